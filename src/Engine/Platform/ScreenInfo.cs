@@ -1,0 +1,39 @@
+namespace Bulwark.Engine;
+
+/// <summary>The size of the drawing surface in pixels, and screen captures requested for the end of a frame.</summary>
+public sealed class ScreenInfo
+{
+    private readonly List<string> _captureRequests = new();
+
+    public int Width { get; internal set; } = 540;
+    public int Height { get; internal set; } = 960;
+
+    /// <summary>Sets the surface size (the window backend, or the headless driver's --window).</summary>
+    public void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    /// <summary>Asks for a PNG of this frame, written when the frame has been drawn.</summary>
+    public void RequestCapture(string path) => _captureRequests.Add(path);
+
+    internal List<string> CaptureRequests => _captureRequests;
+
+    /// <summary>The pending captures, taken by the host that draws the frame.</summary>
+    public string[] TakeCaptureRequests()
+    {
+        if (_captureRequests.Count == 0) return Array.Empty<string>();
+        var arr = _captureRequests.ToArray();
+        _captureRequests.Clear();
+        return arr;
+    }
+}
+
+/// <summary>Static access to the current runtime's screen.</summary>
+public static class Screen
+{
+    public static int Width => EngineRuntime.Current.Screen.Width;
+    public static int Height => EngineRuntime.Current.Screen.Height;
+    public static void Capture(string path) => EngineRuntime.Current.Screen.RequestCapture(path);
+}
