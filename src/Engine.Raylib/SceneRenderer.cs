@@ -1,0 +1,983 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Bulwark.Engine.Raylib;
+
+/// <summary>
+/// Draws the presentation model: a shadow map from the sun, then into an off-screen target the sky, merged
+/// static scenery, the other renderers, outlines, decals, see-through surfaces and particles, lit and fogged;
+/// then the post pass (anti-aliasing, colour adjustment, vignette) onto the screen.
+///
+/// Axes: the game's world is +X right, +Y up, +Z forward (left-handed); raylib's is right-handed. World,
+/// light and shadow maths stay in game coordinates and the camera looks with raylib's look-at; the
+/// projection then mirrors x, which puts +X on the right of the screen, and because mirroring flips every
+/// triangle's winding the 3D passes cull front faces where raylib would cull back faces.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowMapSlot = 10;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly EngineRuntime _runtime;
+    private readonly GpuResources _gpu;
+    private readonly StaticBatches _static = new();
+    private readonly DynamicBatches _dynamic = new();
+    private readonly QuadBuffer _alphaParticles = new(6000);
+    private readonly QuadBuffer _additiveParticles = new(6000);
+    private readonly QuadBuffer _decals = new(2048);
+
+    private readonly LitProgram _litPlain, _litTextured;
+    private readonly FrameLights _lights = new();
+    private readonly Shader _depth, _particle, _outline, _sky;
+    private readonly PostProgram _postPlain, _postSmooth;
+    private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
+    private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
+    private readonly int _outlineSize, _outlineColor;
+    private readonly int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
+
+    private RenderTexture2D _target;
+    private int _targetWidth, _targetHeight;
+    private RenderTexture2D _shadow;
+    private RenderTexture2D _staticShadow;
+    private int _shadowSize;
+    private int _staticShadowVersion = -1;
+    private Vec3 _staticShadowCentre, _staticShadowForward;
+    private float _staticShadowRadius;
+
+    // per-frame view
+    private Vec3 _camPos, _camRight, _camUp, _camForward;
+    private float _fov, _near, _far, _aspect;
+    private Frustum _frustum;
+    private Matrix4x4 _view, _projection;
+    private bool _shadowsOn;
+    private Vec3 _lightCentre, _lightRight, _lightUp, _lightForward;
+    private float _lightRadius, _lightDepth;
+
+
+    private readonly List<MeshRenderer> _scratch = new(64);
+    private readonly List<MeshRenderer> _highlighted = new(128);
+    private readonly float[] _pointScore = new float[FrameLights.Max];
+    private DrawItem[] _transparent = new DrawItem[64];
+    private int _transparentCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
+    private DrawItem[] _singles = new DrawItem[64];
+    private int _singleCount;
+    private ParticleEffect[] _effectOrder = new ParticleEffect[64];
+    private float[] _effectDepth = new float[64];
+
+    private enum DrawKind : byte
+    {
+        Single,
+        Static,
+        Dynamic,
+    }
+
+    private struct DrawItem
+    {
+        public DrawKind Kind;
+        /// <summary>The renderer of a single draw; batches leave it null and keep their index in <see cref="Part"/>.</summary>
+        public MeshRenderer? Renderer;
+        public int Part;
+        public float Depth;
+        public bool Visible;
+        public bool Caster;
+    }
+
+    public SceneRenderer(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Profiler = new RenderProfiler(runtime.Log);
+        _gpu = new GpuResources(runtime.Log);
+        
+        _litPlain = new LitProgram(textured: false);
+        _litTextured = new LitProgram(textured: true);
+        _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow");
+        _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
+        _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
+        _sky = Load(null, Shaders.SkyFragment, "sky");
+        _postPlain = new PostProgram(antialias: false);
+        _postSmooth = new PostProgram(antialias: true);
+
+        _depthMaterial = MakeMaterial(_depth);
+        _particleMaterial = MakeMaterial(_particle);
+        _outlineMaterial = MakeMaterial(_outline);
+
+        _particleViewPos = GetShaderLocation(_particle, "viewPos");
+        _particleFogColor = GetShaderLocation(_particle, "fogColor");
+        _particleFogInfo = GetShaderLocation(_particle, "fogInfo");
+        _particleAdditive = GetShaderLocation(_particle, "additive");
+        _outlineSize = GetShaderLocation(_outline, "outlineSize");
+        _outlineColor = GetShaderLocation(_outline, "outlineColor");
+        _skyScreen = GetShaderLocation(_sky, "screenSize");
+        _skyRight = GetShaderLocation(_sky, "camRight");
+        _skyUp = GetShaderLocation(_sky, "camUp");
+        _skyForward = GetShaderLocation(_sky, "camForward");
+        _skyTan = GetShaderLocation(_sky, "tanHalf");
+        _skyTop = GetShaderLocation(_sky, "skyTop");
+        _skyHorizon = GetShaderLocation(_sky, "skyHorizon");
+        _skyBottom = GetShaderLocation(_sky, "skyBottom");
+        _skySunDir = GetShaderLocation(_sky, "sunDir");
+        _skySunColor = GetShaderLocation(_sky, "sunColor");
+        _skySunDisc = GetShaderLocation(_sky, "sunDisc");
+    }
+
+    public RenderProfiler Profiler { get; }
+
+    /// <summary>Lit triangles submitted in the last frame (the software renderer's main cost), for measurements.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>Draw calls issued in the last frame (both passes), for the developer overlay and measurements.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int StaticBatchCount => _static.Batches.Count;
+
+    private Shader Load(string? vs, string fs, string name)
+    {
+        var s = LoadShaderFromMemory(vs, fs);
+        if (!IsShaderValid(s)) throw new InvalidOperationException($"the {name} shader did not compile on this GPU");
+        return s;
+    }
+
+    private static RlMaterial MakeMaterial(Shader shader)
+    {
+        var m = LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    // ================= frame =================
+
+    /// <summary>Draws the 3D view and its post pass onto the screen (inside BeginDrawing).</summary>
+    public void DrawScene(int width, int height)
+    {
+        Profiler.BeginFrame();
+        var p = _runtime.Presentation;
+        DrawCalls = 0;
+        Triangles = 0;
+        _gpu.BeginFrame();
+        EnsureTarget(width, height);
+        _static.Sync(p);
+        MarkHighlights(p);
+
+        var env = p.Environment;
+        var cam = p.MainCamera;
+        var sun = p.Sun;
+        _shadowsOn = false;
+        if (cam != null)
+        {
+            SetView(cam, width, height);
+            _shadowsOn = sun != null && sun.Shadows && sun.Intensity > 0f;
+            if (_shadowsOn) FitShadowBox(sun!, Math.Clamp(sun!.ShadowResolution, 256, 4096));
+            BuildDrawLists(p);
+            Profiler.End(RenderProfiler.Section.Prepare);
+            if (_shadowsOn) ShadowPass(sun!);
+            Profiler.End(RenderProfiler.Section.Shadow);
+        }
+        BeginTextureMode(_target);
+        ClearBackground(GpuResources.ToColor(env.SkyHorizon));
+        if (cam != null)
+        {
+            Begin3D();
+            SetFrameUniforms(p, env, sun);
+            DrawOpaque();
+            Profiler.End(RenderProfiler.Section.Opaque);
+            DrawSky(env, sun, width, height);
+            Profiler.End(RenderProfiler.Section.Sky);
+            DrawOutlines(height, width);
+            Profiler.End(RenderProfiler.Section.Outlines);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            DrawDecals(p);
+            Profiler.End(RenderProfiler.Section.Decals);
+            DrawTransparent();
+            Profiler.End(RenderProfiler.Section.Transparent);
+            DrawParticles(p, env);
+            End3D();
+            Profiler.End(RenderProfiler.Section.Particles);
+        }
+        EndTextureMode();
+        PostPass(p, width, height);
+        Profiler.End(RenderProfiler.Section.Post);
+        for (int i = 0; i < _singleCount; i++) _singles[i].Renderer = null;
+        _singleCount = 0;
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_target.Id != 0 && _targetWidth == width && _targetHeight == height) return;
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(width, height);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _targetWidth = width;
+        _targetHeight = height;
+    }
+
+    private void SetView(Camera cam, int width, int height)
+    {
+        var node = cam.Node;
+        _camPos = node.Position;
+        _camRight = node.Right;
+        _camUp = node.Up;
+        _camForward = node.Forward;
+        _fov = cam.FieldOfView;
+        _near = cam.NearClip;
+        _far = MathF.Max(cam.FarClip, _near + 0.01f);
+        _aspect = (float)width / height;
+        _frustum = Frustum.Perspective(_camPos, _camRight, _camUp, _camForward, _fov, _aspect, _near, _far);
+        _view = Raymath.MatrixLookAt(_camPos, _camPos + _camForward, _camUp);
+        var perspective = Raymath.MatrixPerspective(_fov * MathUtil.Deg2Rad, _aspect, _near, _far);
+        // the mirror that turns raylib's right-handed view into the game's +X-right screen
+        _projection = Raymath.MatrixMultiply(perspective, Raymath.MatrixScale(-1f, 1f, 1f));
+    }
+
+    private void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_projection);
+        Rlgl.SetMatrixModelView(_view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>The same view and mirror on the screen itself, for the developer overlay.</summary>
+    public void BeginOverlay3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_projection);
+        Rlgl.SetMatrixModelView(_view);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void EndOverlay3D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public bool HasView => _runtime.Presentation.MainCamera != null;
+
+    // ================= shadows =================
+
+    /// <summary>
+    /// The sun's depth map. Static scenery goes into a cached map, drawn again only when the shadow box or the
+    /// merged scenery change; every frame that map is copied and the moving casters are drawn over the copy.
+    /// </summary>
+    private void ShadowPass(DirectionalLight sun)
+    {
+        int size = Math.Clamp(sun.ShadowResolution, 256, 4096);
+        EnsureShadowMaps(size);
+        var eye = _lightCentre - _lightForward * (_lightRadius + 100f);
+        var view = Raymath.MatrixLookAt(eye, _lightCentre, _lightUp);
+        var proj = Raymath.MatrixOrtho(-_lightRadius, _lightRadius, -_lightRadius, _lightRadius, 0.5f, _lightDepth);
+        var lightVP = Raymath.MatrixMultiply(view, proj);
+        _litPlain.SetLightMatrix(lightVP);
+        _litTextured.SetLightMatrix(lightVP);
+
+        bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == _lightCentre &&
+                      _staticShadowForward == _lightForward && _staticShadowRadius == _lightRadius;
+        if (!cached)
+        {
+            BeginShadowTarget(_staticShadow, proj, view, clear: true);
+            foreach (var b in _static.Batches)
+            {
+                if (!b.CastShadows || !InShadowBox(b.Bounds)) continue;
+                DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            EndShadowTarget();
+            _staticShadowVersion = _static.Version;
+            _staticShadowCentre = _lightCentre;
+            _staticShadowForward = _lightForward;
+            _staticShadowRadius = _lightRadius;
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlDepthCompare.CopyDepth(_staticShadow.Id, _shadow.Id, size);
+
+        BeginShadowTarget(_shadow, proj, view, clear: false);
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i];
+            if (!b.Key.CastShadows || b.Vertices == 0) continue;
+            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _singleCount; i++)
+        {
+            var item = _singles[i];
+            if (!item.Caster) continue;
+            var r = item.Renderer!;
+            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+            if (mesh.VaoId == 0) continue;
+            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+            DrawCalls++;
+        }
+        EndShadowTarget();
+    }
+
+    private static void BeginShadowTarget(RenderTexture2D target, in Matrix4x4 proj, in Matrix4x4 view, bool clear)
+    {
+        BeginTextureMode(target);
+        if (clear) ClearBackground(Color.White);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // both faces go into the map: open shapes (planes, quads) cast too
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void EndShadowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndTextureMode();
+    }
+
+    private void EnsureShadowMaps(int size)
+    {
+        if (_shadow.Id != 0 && _shadowSize == size) return;
+        ReleaseShadowMaps();
+        _shadow = MakeShadowTarget(size, compare: true);
+        _staticShadow = MakeShadowTarget(size, compare: false);
+        _staticShadowVersion = -1;
+        _shadowSize = size;
+    }
+
+    private RenderTexture2D MakeShadowTarget(int size, bool compare)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) _runtime.Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
+        Rlgl.DisableFramebuffer();
+        if (compare) GlDepthCompare.Enable(depth);
+        // BeginTextureMode takes the viewport from the colour texture's size, so it carries the map's size too
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 },
+        };
+    }
+
+    private void ReleaseShadowMaps()
+    {
+        foreach (var t in (ReadOnlySpan<RenderTexture2D>)[_shadow, _staticShadow])
+        {
+            if (t.Id == 0) continue;
+            Rlgl.UnloadTexture(t.Depth.Id);
+            Rlgl.UnloadFramebuffer(t.Id);
+        }
+        _shadow = default;
+        _staticShadow = default;
+    }
+
+    /// <summary>
+    /// An orthographic box around the part of the view within the shadow distance. Its size depends only on
+    /// the camera's lens, and its centre snaps to whole texels, so shadow edges do not crawl as the camera moves.
+    /// </summary>
+    private void FitShadowBox(DirectionalLight sun, int size)
+    {
+        float d = MathF.Min(sun.ShadowDistance, _far);
+        float tanY = MathF.Tan(_fov * 0.5f * MathUtil.Deg2Rad), tanX = tanY * _aspect;
+        // bounding sphere of the view slice from the camera to d: centre on the axis, through the far corners
+        float farHalfDiag2 = d * d * (tanX * tanX + tanY * tanY);
+        float z = MathF.Min(d, (d * d + farHalfDiag2) / (2f * d));
+        float radius = MathF.Sqrt((d - z) * (d - z) + farHalfDiag2);
+        radius = MathF.Max(radius, z);
+        var centre = _camPos + _camForward * z;
+
+        _lightForward = Vec3.Normalize(sun.Direction);
+        var upHint = MathF.Abs(_lightForward.Y) > 0.95f ? Vec3.UnitZ : Vec3.UnitY;
+        _lightRight = Vec3.Normalize(Vec3.Cross(upHint, _lightForward));
+        _lightUp = Vec3.Cross(_lightForward, _lightRight);
+        float texel = 2f * radius / size;
+        float px = Vec3.Dot(centre, _lightRight), py = Vec3.Dot(centre, _lightUp);
+        centre += _lightRight * (MathF.Floor(px / texel) * texel - px) + _lightUp * (MathF.Floor(py / texel) * texel - py);
+        _lightCentre = centre;
+        _lightRadius = radius;
+        _lightDepth = 2f * radius + 200f;
+    }
+
+    private bool InShadowBox(in Bounds b)
+    {
+        var d = b.Center - _lightCentre;
+        float r = b.Extents.Length();
+        return MathF.Abs(Vec3.Dot(d, _lightRight)) <= _lightRadius + r &&
+               MathF.Abs(Vec3.Dot(d, _lightUp)) <= _lightRadius + r &&
+               Vec3.Dot(d, _lightForward) <= _lightRadius + r;
+    }
+
+    // ================= sky and frame uniforms =================
+
+    /// <summary>
+    /// The sky, drawn after the opaque pass as a screen-filling quad on the far plane, so only the pixels
+    /// that no surface covered are shaded.
+    /// </summary>
+    private void DrawSky(EnvironmentSettings env, DirectionalLight? sun, int width, int height)
+    {
+        float tanY = MathF.Tan(_fov * 0.5f * MathUtil.Deg2Rad);
+        SetShaderValue(_sky, _skyScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyRight, _camRight, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyUp, _camUp, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyForward, _camForward, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyTan, new Vector2(tanY * _aspect, tanY), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyTop, Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyHorizon, Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyBottom, Rgb(env.SkyBottom), ShaderUniformDataType.Vec3);
+        var toSun = sun != null ? -Vec3.Normalize(sun.Direction) : Vec3.UnitY;
+        SetShaderValue(_sky, _skySunDir, toSun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skySunColor, sun != null ? Rgb(sun.Colour) : Vector3.Zero, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skySunDisc, env.SunDisc && sun != null ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        BeginShaderMode(_sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
+        EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetMatrixProjection(_projection);
+        Rlgl.SetMatrixModelView(_view);
+    }
+
+    private void SetFrameUniforms(Presentation p, EnvironmentSettings env, DirectionalLight? sun)
+    {
+        var toSun = sun != null ? -Vec3.Normalize(sun.Direction) : Vec3.UnitY;
+        var sunColour = sun != null ? Rgb(sun.Colour) * sun.Intensity : Vector3.Zero;
+        float texelWorld = _shadowsOn ? 2f * _lightRadius / _shadowSize : 0f;
+        var shadowInfo = new Vector4(_shadowsOn ? 1f / _shadowSize : 0f, sun?.ShadowStrength ?? 0f, _shadowsOn ? 1f : 0f, 0.0004f);
+        float shadowDistance = sun?.ShadowDistance ?? 1f;
+        var shadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f));
+        var fogInfo = FogInfo(env);
+        uint shadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id;
+        foreach (var prog in (ReadOnlySpan<LitProgram>)[_litPlain, _litTextured])
+        {
+            prog.SetFrame(_camPos, toSun, sunColour, Rgb(env.AmbientSky) * env.AmbientIntensity, Rgb(env.AmbientGround) * env.AmbientIntensity,
+                shadowInfo, texelWorld * 1.5f, shadowFade, Rgb(env.FogColour), fogInfo, shadowTexture, ShadowMapSlot);
+        }
+        PickPointLights(p);
+
+        SetShaderValue(_particle, _particleViewPos, _camPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(_particle, _particleFogColor, Rgb(env.FogColour), ShaderUniformDataType.Vec3);
+        SetShaderValue(_particle, _particleFogInfo, fogInfo, ShaderUniformDataType.Vec4);
+    }
+
+    private static Vector4 FogInfo(EnvironmentSettings env) =>
+        new(env.FogStart, 1f / MathF.Max(0.01f, env.FogEnd - env.FogStart), Math.Clamp(env.FogMax, 0f, 1f), env.Fog ? 1f : 0f);
+
+    /// <summary>The brightest point lights near the view, at most the shader's limit.</summary>
+    private void PickPointLights(Presentation p)
+    {
+        int count = 0;
+        var lights = p.PointLights.Items;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            float intensity = l.CurrentIntensity;
+            if (intensity <= 0f) continue;
+            var pos = l.Node.Position;
+            float dist = Vec3.Distance(pos, _camPos);
+            if (dist - l.Range > _far) continue;
+            if (!_frustum.Intersects(new Bounds(pos, new Vec3(l.Range * 2f)))) continue;
+            float score = intensity * l.Range / MathF.Max(1f, dist);
+            int slot;
+            if (count < FrameLights.Max) slot = count++;
+            else
+            {
+                slot = 0;
+                for (int k = 1; k < count; k++)
+                    if (_pointScore[k] < _pointScore[slot]) slot = k;
+                if (_pointScore[slot] >= score) continue;
+            }
+            _pointScore[slot] = score;
+            _lights.Position[slot] = pos;
+            _lights.Range[slot] = l.Range;
+            _lights.Colour[slot] = Rgb(l.Colour) * intensity;
+        }
+        _lights.Count = count;
+    }
+
+    // ================= opaque =================
+
+    /// <summary>
+    /// Sorts this frame's renderers into merged dynamic batches (small meshes), single draws (big meshes)
+    /// and see-through draws. A renderer is drawn when it is visible, and goes into the shadow pass when it
+    /// casts into the shadow box, on screen or not.
+    /// </summary>
+    private void BuildDrawLists(Presentation p)
+    {
+        _dynamic.Begin();
+        _singleCount = 0;
+        _transparentCount = 0;
+        var renderers = p.Renderers.Items;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.InStaticBatch) continue;
+            bool visible = r.IsVisible;
+            bool caster = _shadowsOn && r.CastShadows && InShadowBox(r.WorldBounds);
+            if (!visible && !caster) continue;
+            var mesh = r.SharedMesh;
+            if (!mesh.IsValid) continue;
+            bool small = mesh.VertexCount <= DynamicBatches.MaxPartVertices;
+            var world = r.MeshToWorld;
+            var normalMatrix = Matrix4x4.Identity;
+            if (small)
+            {
+                Matrix4x4.Invert(world, out var inverse);
+                normalMatrix = Matrix4x4.Transpose(inverse);
+            }
+            int parts = mesh.SubMeshCount;
+            for (int s = 0; s < parts; s++)
+            {
+                var (start, count) = mesh.GetSubMesh(s);
+                if (count == 0) continue;
+                var mat = r.GetMaterial(s);
+                if (mat.IsTransparent)
+                {
+                    if (visible) QueueTransparent(r, s);
+                    continue;
+                }
+                if (small)
+                {
+                    var key = new DynamicBatches.Key(mat.Texture, mat.Tiling, mat.WorldUv, mat.Unlit, mat.Emission, visible ? r.Highlight : null, caster);
+                    _dynamic.Add(key, mesh, start, count, world, normalMatrix, mat.Colour, mat.Specular, r.WorldBounds);
+                }
+                else
+                {
+                    if (_singleCount == _singles.Length) Array.Resize(ref _singles, _singles.Length * 2);
+                    _singles[_singleCount++] = new DrawItem { Renderer = r, Part = s, Depth = SortDepth(r.WorldBounds), Visible = visible, Caster = caster };
+                }
+            }
+        }
+        _dynamic.Upload();
+    }
+
+    private void DrawOpaque()
+    {
+        // near to far, so the depth test rejects hidden pixels before they are shaded
+        _opaqueCount = 0;
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!_frustum.Intersects(b.Bounds)) continue;
+            AddOpaque(new DrawItem { Kind = DrawKind.Static, Part = i, Depth = SortDepth(b.Bounds) });
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i];
+            if (b.Vertices == 0 || !_frustum.Intersects(b.Bounds)) continue;
+            AddOpaque(new DrawItem { Kind = DrawKind.Dynamic, Part = i, Depth = SortDepth(b.Bounds) });
+        }
+        for (int i = 0; i < _singleCount; i++)
+            if (_singles[i].Visible) AddOpaque(_singles[i]);
+        SortByDepth(_opaque, _opaqueCount, ascending: true);
+        // opaque surfaces replace what is behind them: blending would only cost a read of every pixel
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int k = 0; k < _opaqueCount; k++)
+        {
+            var item = _opaque[k];
+            _opaque[k].Renderer = null;
+            switch (item.Kind)
+            {
+                case DrawKind.Static:
+                {
+                    var b = batches[item.Part];
+                    DrawSurface(b.Mesh, Rgba.White, b.Texture, Matrix4x4.Identity, b.Bounds, b.Tiling, b.WorldUv, b.Unlit, 0f, b.Emission, null, alphaSpecular: true);
+                    break;
+                }
+                case DrawKind.Dynamic:
+                {
+                    var b = _dynamic[item.Part];
+                    var key = b.Key;
+                    DrawSurface(b.Drawable, Rgba.White, key.Texture, Matrix4x4.Identity, b.Bounds, key.Tiling, key.WorldUv, key.Unlit, 0f, key.Emission, key.Highlight, alphaSpecular: true);
+                    break;
+                }
+                default:
+                {
+                    var r = item.Renderer!;
+                    var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+                    if (mesh.VaoId == 0) break;
+                    var mat = r.GetMaterial(item.Part);
+                    DrawSurface(mesh, mat.Colour, mat.Texture, Matrix4x4.Transpose(r.MeshToWorld), r.WorldBounds, mat.Tiling, mat.WorldUv, mat.Unlit, mat.Specular, mat.Emission, r.Highlight, alphaSpecular: false);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a draw goes in the near-to-far order: the depth of its centre, with wide flat pieces (ground,
+    /// roads) last, since they hide nothing and everything standing on them would otherwise be shaded twice.
+    /// </summary>
+    private float SortDepth(in Bounds b)
+    {
+        float depth = Vec3.Dot(b.Center - _camPos, _camForward);
+        var e = b.Extents;
+        bool flat = e.Y < 0.25f && e.X * e.Z > 25f;
+        return flat ? depth + 100000f : depth;
+    }
+
+    private void AddOpaque(in DrawItem item)
+    {
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = item;
+    }
+
+    /// <summary>Insertion sort: the lists are short and nearly sorted from frame to frame, and it allocates nothing.</summary>
+    private static void SortByDepth(DrawItem[] items, int count, bool ascending)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && (ascending ? items[j].Depth > item.Depth : items[j].Depth < item.Depth))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    /// <summary>One lit draw: the textured or plain program, with only the point lights that reach its bounds.</summary>
+    private void DrawSurface(RlMesh mesh, Rgba colour, Texture? texture, in Matrix4x4 world, in Bounds bounds,
+        Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
+    {
+        var prog = texture != null ? _litTextured : _litPlain;
+        prog.SetSurface(tiling, worldUv, unlit, specular, emission, highlight, alphaSpecular);
+        prog.SetLights(_lights, unlit ? 0 : _lights.MaskFor(bounds));
+        prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    // ================= outlines =================
+
+    private void MarkHighlights(Presentation p)
+    {
+        foreach (var r in _highlighted) r.Highlight = null;
+        _highlighted.Clear();
+        var outlines = p.Outlines.Items;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            if (!o.IsOn) continue;
+            o.Node.GetComponentsInChildren(_scratch);
+            foreach (var r in _scratch)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                r.Highlight = o;
+                _highlighted.Add(r);
+            }
+        }
+        _scratch.Clear();
+    }
+
+    private void DrawOutlines(int height, int width)
+    {
+        if (_highlighted.Count == 0) return;
+        // hulls pushed out along the smoothed normals; only their far sides are kept, so they show as a rim
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        float scale = height / 1920f;
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i];
+            if (b.Key.Highlight is not { } o || b.Vertices == 0) continue;
+            if (!SetOutline(o, scale, width, height)) continue;
+            DrawMesh(b.Drawable, _outlineMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _singleCount; i++)
+        {
+            var item = _singles[i];
+            var r = item.Renderer;
+            if (r?.Highlight is not { } o || !item.Visible) continue;
+            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+            if (mesh.VaoId == 0 || !SetOutline(o, scale, width, height)) continue;
+            DrawMesh(mesh, _outlineMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private bool SetOutline(OutlineHighlight o, float scale, int width, int height)
+    {
+        float px = o.Width * scale;
+        if (px <= 0f) return false;
+        SetShaderValue(_outline, _outlineSize, new Vector2(2f * px / width, 2f * px / height), ShaderUniformDataType.Vec2);
+        SetShaderValue(_outline, _outlineColor, new Vector4(o.Colour.R, o.Colour.G, o.Colour.B, 1f), ShaderUniformDataType.Vec4);
+        return true;
+    }
+
+    // ================= decals =================
+
+    private void DrawDecals(Presentation p)
+    {
+        var decals = p.Decals.Items;
+        if (decals.Count == 0) return;
+        _decals.Clear();
+        for (int i = 0; i < decals.Count && !_decals.IsFull; i++)
+        {
+            var d = decals[i];
+            float alpha = d.CurrentAlpha;
+            if (alpha <= 0.003f) continue;
+            var node = d.Node;
+            var n = node.Forward;
+            var centre = node.Position + n * 0.004f;
+            var half = d.Size * 0.5f;
+            if (!_frustum.Intersects(new Bounds(centre, new Vec3(MathF.Max(half.X, half.Y) * 2f)))) continue;
+            float c = MathF.Cos(d.Roll), s = MathF.Sin(d.Roll);
+            var right = node.Right * c + node.Up * s;
+            var up = node.Up * c - node.Right * s;
+            var rx = right * half.X;
+            var uy = up * half.Y;
+            var colour = d.Colour.WithAlpha(alpha);
+            _decals.Add(centre - rx + uy, centre + rx + uy, centre + rx - uy, centre - rx - uy, EffectAtlas.CellUv((int)d.Shape), n, GpuResources.ToColor(colour));
+        }
+        if (_decals.Upload() is not { } mesh) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _litTextured.SetSurface(Vec2.One, false, false, 0f, Rgba.Black, null, alphaSpecular: false);
+        _litTextured.SetLights(_lights, (1 << _lights.Count) - 1);
+        _litTextured.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
+        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ================= see-through surfaces =================
+
+    private void QueueTransparent(MeshRenderer r, int part)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        _transparent[_transparentCount++] = new DrawItem
+        {
+            Renderer = r,
+            Part = part,
+            Depth = Vec3.Dot(r.WorldBounds.Center - _camPos, _camForward),
+        };
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0) return;
+        SortByDepth(_transparent, _transparentCount, ascending: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var t = _transparent[i];
+            _transparent[i].Renderer = null;
+            var r = t.Renderer!;
+            var parts = _gpu.Get(r.SharedMesh);
+            if (t.Part >= parts.Length || parts[t.Part].VaoId == 0) continue;
+            var mat = r.GetMaterial(t.Part);
+            DrawSurface(parts[t.Part], mat.Colour, mat.Texture, Matrix4x4.Transpose(r.MeshToWorld), r.WorldBounds, mat.Tiling, mat.WorldUv, mat.Unlit, mat.Specular, mat.Emission, r.Highlight, alphaSpecular: false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ================= particles =================
+
+    private void DrawParticles(Presentation p, EnvironmentSettings env)
+    {
+        var effects = p.Effects.Items;
+        int n = 0;
+        if (_effectOrder.Length < effects.Count)
+        {
+            _effectOrder = new ParticleEffect[effects.Count * 2];
+            _effectDepth = new float[effects.Count * 2];
+        }
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.ParticleCount == 0) continue;
+            float depth = Vec3.Dot(e.Node.Position - _camPos, _camForward);
+            if (depth < -20f || depth > _far + 20f) continue;
+            // far to near so see-through smoke layers over what is behind it
+            int j = n - 1;
+            while (j >= 0 && _effectDepth[j] < depth)
+            {
+                _effectOrder[j + 1] = _effectOrder[j];
+                _effectDepth[j + 1] = _effectDepth[j];
+                j--;
+            }
+            _effectOrder[j + 1] = e;
+            _effectDepth[j + 1] = depth;
+            n++;
+        }
+        if (n == 0) return;
+        _alphaParticles.Clear();
+        _additiveParticles.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var e = _effectOrder[i];
+            _effectOrder[i] = null!;
+            WriteParticles(e, e.Additive ? _additiveParticles : _alphaParticles);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        _particleMaterial.Maps[0].Texture = _gpu.ParticleAtlas;
+        _particleMaterial.Maps[0].Color = Color.White;
+        if (_alphaParticles.Upload() is { } alpha)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            SetShaderValue(_particle, _particleAdditive, 0f, ShaderUniformDataType.Float);
+            DrawMesh(alpha, _particleMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        if (_additiveParticles.Upload() is { } add)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            SetShaderValue(_particle, _particleAdditive, 1f, ShaderUniformDataType.Float);
+            DrawMesh(add, _particleMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void WriteParticles(ParticleEffect e, QuadBuffer into)
+    {
+        var uv = EffectAtlas.CellUv((int)e.Shape);
+        bool local = !e.WorldSpace;
+        var toWorld = local ? e.Node.LocalToWorld : Matrix4x4.Identity;
+        bool upright = e.Shape == ParticleShape.Flame;
+        float stretch = e.Stretch;
+        var ps = e.Particles;
+        for (int i = 0; i < ps.Length && !into.IsFull; i++)
+        {
+            ref readonly var pt = ref ps[i];
+            float life = pt.Life;
+            var colour = e.ColourAt(life);
+            if (colour.A <= 0.003f) continue;
+            var pos = local ? Vec3.Transform(pt.Position, toWorld) : pt.Position;
+            float half = e.SizeAt(pt) * 0.5f;
+            var col = GpuResources.ToColor(colour);
+            if (stretch > 0f)
+            {
+                var vel = local ? Vec3.TransformNormal(pt.Velocity, toWorld) : pt.Velocity;
+                var across = vel - _camForward * Vec3.Dot(vel, _camForward);
+                float len = across.Length() * stretch;
+                if (len > 1e-4f)
+                {
+                    var axis = across / across.Length();
+                    var side = Vec3.Normalize(Vec3.Cross(axis, _camForward)) * half;
+                    var along = axis * (half + len * 0.5f);
+                    into.Add(pos - along + side, pos + along + side, pos + along - side, pos - along - side, uv, -_camForward, col);
+                    continue;
+                }
+            }
+            Vec3 right, up;
+            if (upright)
+            {
+                right = _camRight * half;
+                up = _camUp * half;
+            }
+            else
+            {
+                float c = MathF.Cos(pt.Rotation), s = MathF.Sin(pt.Rotation);
+                right = (_camRight * c + _camUp * s) * half;
+                up = (_camUp * c - _camRight * s) * half;
+            }
+            into.Add(pos - right + up, pos + right + up, pos + right - up, pos - right - up, uv, -_camForward, col);
+        }
+    }
+
+    // ================= post =================
+
+    private void PostPass(Presentation p, int width, int height)
+    {
+        var volume = p.MainPostVolume;
+        var profile = volume != null && volume.IsActiveAndEnabled ? volume.Profile : null;
+        float saturation = 1f, contrast = 1f, exposure = 1f, vignette = 0f;
+        var vignetteColour = Rgba.Black;
+        bool antialias = true;
+        if (profile != null)
+        {
+            antialias = profile.Antialiasing;
+            if (profile.ColorAdjustments is { } ca)
+            {
+                saturation = Math.Clamp(1f + ca.Saturation.Effective(0f) / 100f, 0f, 2f);
+                contrast = Math.Clamp(1f + ca.Contrast.Effective(0f) / 100f, 0f, 2f);
+                exposure = MathF.Pow(2f, ca.PostExposure.Effective(0f));
+            }
+            if (profile.Vignette is { } v)
+            {
+                vignette = Math.Clamp(v.Intensity.Effective(0f), 0f, 1f);
+                vignetteColour = v.Colour;
+            }
+        }
+        var post = antialias ? _postSmooth : _postPlain;
+        post.Set(new Vector2(1f / width, 1f / height), saturation, contrast, exposure, new Vector4(Rgb(vignetteColour), vignette), (float)width / height);
+        BeginShaderMode(post.Shader);
+        // the target's rows run bottom-up, so it is drawn with a negative source height
+        DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        EndShaderMode();
+    }
+
+    private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _dynamic.Dispose();
+        _alphaParticles.Dispose();
+        _additiveParticles.Dispose();
+        _decals.Dispose();
+        _gpu.Dispose();
+        ReleaseShadowMaps();
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _litPlain.Dispose();
+        _litTextured.Dispose();
+        foreach (var m in new[] { _depthMaterial, _particleMaterial, _outlineMaterial }) MemFree(m.Maps);
+        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postPlain.Shader, _postSmooth.Shader }) UnloadShader(s);
+    }
+}

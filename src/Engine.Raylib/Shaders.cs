@@ -1,0 +1,290 @@
+namespace Bulwark.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the window's passes. Attribute and matrix names are raylib's defaults, so they bind by themselves.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit surface; the textured variant samples the material texture, the plain one skips that work.</summary>
+    public static string LitFragmentVariant(bool textured) => textured ? LitFragment.Replace("#version 330", "#version 330\n#define TEXTURED") : LitFragment;
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        uniform sampler2DShadow shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec4 surface;       // tiling x, tiling y, world uv, unlit
+        uniform float specular;
+        uniform float alphaSpecular; // merged meshes carry the highlight strength in vertex alpha
+        uniform vec4 rim;           // colour, strength
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;        // toward the sun
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec4 shadowInfo;    // texel, strength, on, depth bias
+        uniform vec2 shadowFade;    // start, 1 / length
+        uniform vec3 fogColor;
+        uniform vec4 fogInfo;       // start, 1 / length, max, on
+        uniform int pointCount;
+        uniform vec4 pointPos[8];   // position, 1 / range squared
+        uniform vec4 pointColor[8]; // colour times intensity
+        out vec4 finalColor;
+
+        float sunVisibility(vec3 n) {
+            // the shadow lookup is computed per pixel (fewer values to interpolate per triangle); pushing it
+            // along the normal keeps lit faces from shadowing themselves
+            vec4 s = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
+            vec3 p = s.xyz * 0.5 + 0.5;
+            // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
+            float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
+            return mix(1.0, texture(shadowMap, vec3(p.xy, p.z - shadowInfo.w)), inside);
+        }
+
+        void main() {
+            vec3 n = normalize(fragNormal);
+        #ifdef TEXTURED
+            vec2 uv = fragTexCoord;
+            if (surface.z > 0.5) {
+                vec3 a = abs(n);
+                uv = (a.y >= a.x && a.y >= a.z) ? fragPos.xz : (a.x >= a.z ? fragPos.zy : fragPos.xy);
+                uv.y = -uv.y;
+            }
+        #endif
+            vec4 vcol = fragColor;
+            float specK = specular;
+            if (alphaSpecular > 0.5) { specK = vcol.a; vcol.a = 1.0; }
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, uv * surface.xy) * colDiffuse * vcol;
+        #else
+            vec4 base = colDiffuse * vcol;
+        #endif
+            vec3 toView = viewPos - fragPos;
+            float dist = length(toView);
+            vec3 v = toView / max(dist, 0.0001);
+            vec3 col;
+            if (surface.w > 0.5) {
+                col = base.rgb;
+            } else {
+                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float ndl = max(dot(n, sunDir), 0.0);
+                float vis = 1.0;
+                if (shadowInfo.z > 0.5) {
+                    vis = sunVisibility(n);
+                    vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
+                }
+                float sun = ndl * mix(1.0, vis, shadowInfo.y);
+                light += sunColor * sun;
+                for (int i = 0; i < pointCount; i++) {
+                    // w holds 1 / range^2: a smooth fall-off without a square root
+                    vec3 d = pointPos[i].xyz - fragPos;
+                    float d2 = dot(d, d);
+                    float k = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
+                    float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
+                    light += pointColor[i].rgb * (k * k * wrap);
+                }
+                vec3 h = normalize(sunDir + v);
+                float nh = max(dot(n, h), 0.0);
+                nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
+                float spec = nh * specK * sun;
+                col = base.rgb * light + sunColor * spec;
+                float r = 1.0 - max(dot(n, v), 0.0);
+                col += rim.rgb * (rim.a * r * r);
+            }
+            col += emission;
+            if (fogInfo.w > 0.5) {
+                float fog = clamp((dist - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
+                col = mix(col, fogColor, fog);
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragPos;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPos = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragPos;
+        uniform sampler2D texture0;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec4 fogInfo;
+        uniform float additive;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            if (c.a < 0.004) discard;
+            if (fogInfo.w > 0.5) {
+                float fog = clamp((length(viewPos - fragPos) - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
+                if (additive > 0.5) c.rgb *= 1.0 - fog; else c.rgb = mix(c.rgb, fogColor, fog);
+            }
+            finalColor = c;
+        }
+        """;
+
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexTangent;      // the normal averaged over shared corners
+        uniform mat4 mvp;
+        uniform vec2 outlineSize;   // half-width in clip units per w, x and y
+        void main() {
+            vec4 c = mvp * vec4(vertexPosition, 1.0);
+            vec4 c2 = mvp * vec4(vertexPosition + vertexTangent.xyz * 0.01, 1.0);
+            vec2 d = c2.xy / c2.w - c.xy / c.w;
+            float l = length(d);
+            if (l > 1e-7) c.xy += d / l * outlineSize * c.w;
+            gl_Position = c;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main() { finalColor = outlineColor; }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 screenSize;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float sunDisc;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 d = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            float y = d.y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
+                              : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
+            float s = max(dot(d, sunDir), 0.0);
+            c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + pow(s, 32.0) * 0.22);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>The post pass; the software renderer runs both sides of a branch, so anti-aliasing is its own variant.</summary>
+    public static string PostFragmentVariant(bool antialias) => antialias ? PostFragment.Replace("#version 330", "#version 330\n#define ANTIALIAS") : PostFragment;
+
+    private const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float saturation;   // 0 grey, 1 as is
+        uniform float contrast;     // 1 as is
+        uniform float exposure;     // multiplier
+        uniform vec4 vignette;      // colour, intensity
+        uniform float aspect;
+        out vec4 finalColor;
+
+        const vec3 LUMA = vec3(0.299, 0.587, 0.114);
+
+        vec3 fxaa(vec2 uv) {
+            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = dot(nw, LUMA), lne = dot(ne, LUMA), lsw = dot(sw, LUMA), lse = dot(se, LUMA), lm = dot(m, LUMA);
+            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (lmax - lmin < max(0.04, lmax * 0.12)) return m;
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, LUMA);
+            return (lb < lmin || lb > lmax) ? a : b;
+        }
+
+        void main() {
+        #ifdef ANTIALIAS
+            vec3 c = fxaa(fragTexCoord);
+        #else
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+        #endif
+            c *= exposure;
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, saturation);
+            c = (c - 0.5) * contrast + 0.5;
+            vec2 q = (fragTexCoord - 0.5) * vec2(aspect, 1.0);
+            float v = smoothstep(0.35, 0.95, length(q) * 1.25) * vignette.a;
+            c = mix(c, vignette.rgb, v);
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

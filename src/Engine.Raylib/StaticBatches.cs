@@ -1,0 +1,249 @@
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Bulwark.Engine.Raylib;
+
+/// <summary>
+/// Static scenery merged into few meshes: one per look (texture, emission, surface flags; colour and highlight strength go into the vertices) and per 8-metre
+/// ground cell, so a level of hundreds of crates and walls costs a handful of draws and the cells still
+/// cull against the view. Material colours go into the vertex colours. Rebuilt when a static renderer is
+/// enabled, disabled, changes its materials or mesh, or moves (the mover is drawn on its own from then on).
+/// </summary>
+internal sealed unsafe class StaticBatches : IDisposable
+{
+    public const float CellSize = 12f;
+
+    public sealed class Batch
+    {
+        public RlMesh Mesh;
+        public Texture? Texture;
+        public Rgba Emission;
+        public Vec2 Tiling;
+        public bool WorldUv;
+        public bool Unlit;
+        public bool CastShadows;
+        public Bounds Bounds;
+    }
+
+    private readonly record struct Key(Texture? Texture, Rgba Emission, Vec2 Tiling, bool WorldUv, bool Unlit, bool CastShadows, int CellX, int CellZ);
+
+    private struct Member
+    {
+        public MeshRenderer Renderer;
+        public int Pose;
+        public Mesh Mesh;
+        public int MeshVersion;
+        public int MaterialHash;
+    }
+
+    private sealed class Accumulator
+    {
+        public readonly List<Vec3> Positions = new();
+        public readonly List<Vec3> Normals = new();
+        public readonly List<Vec2> Uvs = new();
+        public readonly List<Color> Colours = new();
+        public readonly List<int> Indices = new();
+        public Bounds Bounds;
+        public bool HasBounds;
+    }
+
+    private readonly List<Batch> _batches = new();
+    private readonly List<Member> _members = new();
+    private int _setVersion = int.MinValue;
+
+    public List<Batch> Batches => _batches;
+
+    /// <summary>Moves at every rebuild (so a cached shadow of the scenery knows it is stale).</summary>
+    public int Version { get; private set; }
+
+    public int MemberCount => _members.Count;
+
+    /// <summary>Checks the merged renderers and rebuilds the batches if anything about them changed.</summary>
+    public void Sync(Presentation presentation)
+    {
+        bool dirty = _setVersion != presentation.StaticSetVersion;
+        if (!dirty)
+        {
+            var members = _members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                var r = m.Renderer;
+                if (r.Node.PoseVersion != m.Pose)
+                {
+                    // scenery that moves is drawn on its own from now on
+                    r.StaticDemoted = true;
+                    dirty = true;
+                }
+                else if (!ReferenceEquals(r.SharedMesh, m.Mesh) || m.Mesh.Version != m.MeshVersion || MaterialHash(r) != m.MaterialHash)
+                {
+                    dirty = true;
+                }
+            }
+        }
+        if (!dirty) return;
+        _setVersion = presentation.StaticSetVersion;
+        Rebuild(presentation);
+    }
+
+    private static int MaterialHash(MeshRenderer r)
+    {
+        var list = r.Materials;
+        int h = list.Count;
+        for (int i = 0; i < list.Count; i++) h = h * 31 + (list[i] is { } m ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m) : 0);
+        return h;
+    }
+
+    /// <summary>Whether a renderer can be merged: static, never moved, every part opaque.</summary>
+    private static bool Mergeable(MeshRenderer r)
+    {
+        if (!r.DrawsBatched) return false;
+        var mesh = r.SharedMesh;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (r.GetMaterial(s).IsTransparent) return false;
+        return mesh.IsValid;
+    }
+
+    private void Rebuild(Presentation presentation)
+    {
+        Version++;
+        foreach (var m in _members) m.Renderer.InStaticBatch = false;
+        _members.Clear();
+        Release();
+        var groups = new Dictionary<Key, Accumulator>();
+        var renderers = presentation.Renderers.Items;
+        foreach (var r in renderers)
+        {
+            if (!Mergeable(r)) continue;
+            var mesh = r.SharedMesh;
+            var world = r.MeshToWorld;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var centre = r.WorldBounds.Center;
+            int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = r.GetMaterial(s);
+                var key = new Key(mat.Texture, mat.Emission, mat.Tiling, mat.WorldUv, mat.Unlit, r.CastShadows, cx, cz);
+                if (!groups.TryGetValue(key, out var acc))
+                {
+                    acc = new Accumulator();
+                    groups[key] = acc;
+                }
+                var (start, count) = mesh.GetSubMesh(s);
+                Append(acc, mesh, start, count, world, normalMatrix, mat.Colour, mat.Specular);
+            }
+            r.InStaticBatch = true;
+            _members.Add(new Member
+            {
+                Renderer = r,
+                Pose = r.Node.PoseVersion,
+                Mesh = mesh,
+                MeshVersion = mesh.Version,
+                MaterialHash = MaterialHash(r),
+            });
+        }
+        foreach (var (key, acc) in groups) Emit(key, acc);
+    }
+
+    private static void Append(Accumulator acc, Mesh mesh, int start, int count, in Matrix4x4 world, in Matrix4x4 normalMatrix, Rgba colour, float specular)
+    {
+        // a merged mesh holds at most 65535 vertices (16-bit indices); Emit splits the accumulated list
+        var remap = new Dictionary<int, int>();
+        for (int i = start; i < start + count; i++)
+        {
+            int v = mesh.Indices[i];
+            if (!remap.TryGetValue(v, out int local))
+            {
+                local = acc.Positions.Count;
+                remap[v] = local;
+                var p = Vec3.Transform(mesh.Vertices[v], world);
+                acc.Positions.Add(p);
+                acc.Normals.Add(MathUtil.NormalizeSafe(Vec3.TransformNormal(mesh.Normals[v], normalMatrix)));
+                acc.Uvs.Add(mesh.Uvs != null ? mesh.Uvs[v] : Vec2.Zero);
+                var c = mesh.Colours != null ? mesh.Colours[v] * colour : colour;
+                acc.Colours.Add(DynamicBatches.Pack(c, specular));
+                if (acc.HasBounds) acc.Bounds.Encapsulate(p);
+                else
+                {
+                    acc.Bounds = new Bounds(p, Vec3.Zero);
+                    acc.HasBounds = true;
+                }
+            }
+            acc.Indices.Add(local);
+        }
+    }
+
+    private void Emit(Key key, Accumulator acc)
+    {
+        // split into chunks of whole triangles that stay under the 16-bit vertex limit
+        var indices = acc.Indices;
+        int tri = 0, triCount = indices.Count / 3;
+        while (tri < triCount)
+        {
+            var map = new Dictionary<int, int>();
+            int first = tri;
+            while (tri < triCount)
+            {
+                int needed = 0;
+                for (int k = 0; k < 3; k++)
+                    if (!map.ContainsKey(indices[tri * 3 + k])) needed++;
+                if (map.Count + needed > ushort.MaxValue) break;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = indices[tri * 3 + k];
+                    if (!map.ContainsKey(v)) map[v] = map.Count;
+                }
+                tri++;
+            }
+            var rl = new RlMesh(map.Count, tri - first);
+            rl.AllocVertices();
+            rl.AllocNormals();
+            rl.AllocTexCoords();
+            rl.AllocColors();
+            rl.AllocIndices();
+            var pos = rl.VerticesAs<Vec3>();
+            var nrm = rl.NormalsAs<Vec3>();
+            var uv = rl.TexCoordsAs<Vec2>();
+            var col = rl.ColorsAs<Color>();
+            var idx = rl.IndicesAs<ushort>();
+            var bounds = default(Bounds);
+            bool hasBounds = false;
+            foreach (var (src, dst) in map)
+            {
+                pos[dst] = acc.Positions[src];
+                nrm[dst] = acc.Normals[src];
+                uv[dst] = acc.Uvs[src];
+                col[dst] = acc.Colours[src];
+                if (hasBounds) bounds.Encapsulate(acc.Positions[src]);
+                else { bounds = new Bounds(acc.Positions[src], Vec3.Zero); hasBounds = true; }
+            }
+            for (int i = first * 3, o = 0; i < tri * 3; i++, o++) idx[o] = (ushort)map[indices[i]];
+            Raylib_cs.Raylib.UploadMesh(ref rl, false);
+            _batches.Add(new Batch
+            {
+                Mesh = rl,
+                Texture = key.Texture,
+                Emission = key.Emission,
+                Tiling = key.Tiling,
+                WorldUv = key.WorldUv,
+                Unlit = key.Unlit,
+                CastShadows = key.CastShadows,
+                Bounds = bounds,
+            });
+        }
+    }
+
+    private void Release()
+    {
+        foreach (var b in _batches) Raylib_cs.Raylib.UnloadMesh(b.Mesh);
+        _batches.Clear();
+    }
+
+    public void Dispose()
+    {
+        Release();
+        foreach (var m in _members) m.Renderer.InStaticBatch = false;
+        _members.Clear();
+    }
+}

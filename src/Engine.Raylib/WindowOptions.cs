@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Bulwark.Engine.Raylib;
+
+/// <summary>How <see cref="RaylibHost.Run"/> opens and runs the window.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Bulwark";
+
+    /// <summary>Frames (1 = the first) to save as PNGs into <see cref="ScreenshotDirectory"/>.</summary>
+    public IReadOnlyCollection<long> ScreenshotFrames { get; init; } = Array.Empty<long>();
+
+    /// <summary>Where frame screenshots go; relative to the runtime's data directory unless rooted. Default "Screenshots".</summary>
+    public string? ScreenshotDirectory { get; init; }
+
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public long FrameLimit { get; init; }
+
+    /// <summary>Checked before every frame; true ends the run.</summary>
+    public Func<EngineRuntime, bool>? StopWhen { get; init; }
+
+    /// <summary>Overrides the runtime's target frame rate for this run (null keeps <see cref="EngineTime.TargetFrameRate"/>; 0 or less runs unpaced).</summary>
+    public int? FrameRate { get; init; }
+
+    /// <summary>Opens the window hidden (tools that only want captures).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Parses "WxH" as given to --window; throws <see cref="FormatException"/> naming the problem.</summary>
+    public static (int width, int height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w >= 1 && h >= 1 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException($"'{text}' is not a window size of the form WIDTHxHEIGHT, such as 540x960");
+    }
+
+    /// <summary>Parses "F1,F2,..." as given to --screenshot-at; throws <see cref="FormatException"/> naming the bad entry.</summary>
+    public static long[] ParseFrames(string text)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) throw new FormatException("no screenshot frames given; expected numbers such as 30,120");
+        var frames = new long[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out frames[i]) || frames[i] < 1)
+                throw new FormatException($"'{parts[i]}' is not a frame number (1 or more)");
+        }
+        return frames;
+    }
+}
+
+/// <summary>What a window run did: frames, and the measured frame times for reports.</summary>
+public sealed class WindowRunResult
+{
+    internal WindowRunResult(long frames, float[] frameSeconds, float[] workSeconds, double wallSeconds, bool closedByUser, int screenshots)
+    {
+        Frames = frames;
+        FrameSeconds = frameSeconds;
+        WorkSeconds = workSeconds;
+        WallSeconds = wallSeconds;
+        ClosedByUser = closedByUser;
+        Screenshots = screenshots;
+    }
+
+    public long Frames { get; }
+
+    /// <summary>Wall time of every frame, start to start, including any pacing wait.</summary>
+    public float[] FrameSeconds { get; }
+
+    /// <summary>Time every frame was busy (simulation and drawing), without the pacing wait.</summary>
+    public float[] WorkSeconds { get; }
+
+    public double WallSeconds { get; }
+
+    /// <summary>The window's close button ended the run.</summary>
+    public bool ClosedByUser { get; }
+
+    /// <summary>Screenshot files written (frames and requested captures).</summary>
+    public int Screenshots { get; }
+
+    /// <summary>The value below which <paramref name="percent"/> % of the frame times fall (nearest rank).</summary>
+    public static double Percentile(IReadOnlyList<float> seconds, double percent)
+    {
+        if (seconds.Count == 0) return 0;
+        var sorted = new float[seconds.Count];
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = seconds[i];
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    public double MedianFrameSeconds => Percentile(FrameSeconds, 50);
+    public double P95FrameSeconds => Percentile(FrameSeconds, 95);
+    public double P99FrameSeconds => Percentile(FrameSeconds, 99);
+}
