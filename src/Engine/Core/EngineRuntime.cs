@@ -141,6 +141,7 @@ public sealed class EngineRuntime : IDisposable
         // 4. starts, updates, routines, tweens, late updates, conditions
         RunStarts();
         RunList(_updates, HookMask.Update);
+        Navigation.Advance(time.FrameDeltaTime);
         Routines.ResumeTimed();
         Tweens.Advance();
         RunList(_lateUpdates, HookMask.LateUpdate);
