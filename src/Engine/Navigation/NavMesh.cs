@@ -347,7 +347,7 @@ public sealed class NavMesh
     {
         var cur = from;
         var target = to;
-        int t = tri;
+        int t = StartAlong(tri, from, to);
         int slides = 0;
         for (int iter = 0; iter < 128; iter++)
         {
@@ -398,7 +398,7 @@ public sealed class NavMesh
         hit = from;
         if ((uint)tri >= (uint)TriangleCount) return false;
         var cur = from;
-        int t = tri;
+        int t = StartAlong(tri, from, to);
         for (int iter = 0; iter < 512; iter++)
         {
             if (Contains(t, to))
@@ -422,6 +422,34 @@ public sealed class NavMesh
         }
         hit = OnSurface(t, cur);
         return false;
+    }
+
+    /// <summary>
+    /// At a corner or on an edge several triangles hold the point; the walk must start in one that the way
+    /// toward <paramref name="to"/> enters, or it would stop at once on an outer edge of the wrong one.
+    /// </summary>
+    private int StartAlong(int tri, Vec3 from, Vec3 to)
+    {
+        var d = to - from;
+        float len = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (len < 1e-6f) return tri;
+        var ahead = from + d * (MathF.Min(len, 1e-3f) / len);
+        if (Contains(tri, ahead)) return tri;
+        int cell = CellZ(from.Z) * GridWidth + CellX(from.X);
+        float dy = float.MaxValue;
+        int best = tri;
+        for (int i = CellStart[cell]; i < CellStart[cell + 1]; i++)
+        {
+            int t = CellTriangles[i];
+            if (t == tri || IslandOf[t] != IslandOf[tri] || !Contains(t, from) || !Contains(t, ahead)) continue;
+            float h = MathF.Abs(HeightAt(t, from) - from.Y);
+            if (h < dy)
+            {
+                dy = h;
+                best = t;
+            }
+        }
+        return best;
     }
 
     /// <summary>The edge through which the segment cur..target leaves triangle t first, and where.</summary>

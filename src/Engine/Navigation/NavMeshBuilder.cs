@@ -40,6 +40,8 @@ internal static class NavMeshBuilder
         public PathD Outline = new();      // the face seen from above, counter-clockwise
         public Vec3[] Corners = Array.Empty<Vec3>();
         public int Surface = -1;
+
+        public float HeightAt(double x, double z) => Point.Y - (Normal.X * ((float)x - Point.X) + Normal.Z * ((float)z - Point.Z)) / Normal.Y;
     }
 
     private sealed class Solid
@@ -122,9 +124,9 @@ internal static class NavMeshBuilder
         for (int si = 0; si < surfaces.Count; si++)
         {
             var surface = surfaces[si];
-            var subject = new PathsD();
-            foreach (var f in surface.Faces) subject.Add(f.Outline);
-            subject = Clipper.Intersect(subject, eroded, FillRule.NonZero, Decimals);
+            var surfaceOutline = new PathsD();
+            foreach (var f in surface.Faces) surfaceOutline.Add(f.Outline);
+            var subject = Clipper.Intersect(surfaceOutline, eroded, FillRule.NonZero, Decimals);
             if (subject.Count == 0) continue;
 
             var toInflate = new PathsD();
@@ -147,13 +149,17 @@ internal static class NavMeshBuilder
                     if (w.MaxY > bandLow) toInflate.Add(w.Footprint);
                     continue;
                 }
+                // compare heights where the two overlap, seen from above
+                var overlap = Clipper.Intersect(surfaceOutline, new PathsD { w.Top.Outline }, FillRule.NonZero, Decimals);
+                if (overlap.Count == 0) continue;
                 float lowest = float.MaxValue, highest = float.MinValue;
-                foreach (var c in w.Top.Corners)
-                {
-                    float diff = c.Y - surface.HeightAt(c.X, c.Z);
-                    lowest = MathF.Min(lowest, diff);
-                    highest = MathF.Max(highest, diff);
-                }
+                foreach (var path in overlap)
+                    foreach (var pt in path)
+                    {
+                        float diff = w.Top.HeightAt(pt.x, pt.y) - surface.HeightAt(pt.x, pt.y);
+                        lowest = MathF.Min(lowest, diff);
+                        highest = MathF.Max(highest, diff);
+                    }
                 if (highest <= 0.01f) continue;          // below this surface
                 if (lowest > step) toInflate.Add(w.Footprint);   // a raised block: keep clear of it
                 else exact.Add(w.Top.Outline);            // steps up from here: the surfaces meet at its edge
