@@ -23,6 +23,7 @@ internal static class NavMeshBuilder
 {
     private const int Decimals = 3;
     private const double ArcTolerance = 0.01;
+    private const double TouchGap = 0.002;
     private const float PlaneTolerance = 2e-3f;
 
     // the six faces of a box as corner indices (corner bits: x = 1, y = 2, z = 4)
@@ -104,12 +105,12 @@ internal static class NavMeshBuilder
         {
             var c = new Vec3(s.X, s.Y, s.Z);
             if (!float.IsFinite(s.W) || !AllFinite(c) || s.W < 0f) continue;
-            roundObstacles.Add(RoundSolid(c, c, s.W, radius));
+            roundObstacles.Add(RoundSolid(c, c, s.W, radius + (float)TouchGap));
         }
         foreach (var (a, b, r) in input.ObstacleCapsules)
         {
             if (!float.IsFinite(r) || !AllFinite(a) || !AllFinite(b) || r < 0f) continue;
-            roundObstacles.Add(RoundSolid(a, b, r, radius));
+            roundObstacles.Add(RoundSolid(a, b, r, radius + (float)TouchGap));
         }
 
         // ---- the walkable area seen from above, eroded by the radius at its outer edges
@@ -165,11 +166,11 @@ internal static class NavMeshBuilder
                 else exact.Add(w.Top.Outline);            // steps up from here: the surfaces meet at its edge
             }
 
+            // grown a hair past the radius: obstacles that would just touch at a corner overlap instead, since
+            // rings touching at a point make both triangulators cover ground outside the polygon
             var clip = exact;
             if (toInflate.Count > 0)
-                clip.AddRange(radius > 0f
-                    ? Clipper.InflatePaths(toInflate, radius, JoinType.Round, EndType.Polygon, 2.0, Decimals, ArcTolerance)
-                    : toInflate);
+                clip.AddRange(Clipper.InflatePaths(toInflate, radius + TouchGap, JoinType.Round, EndType.Polygon, 2.0, Decimals, ArcTolerance));
             var tree = new PolyTreeD();
             if (clip.Count > 0) Clipper.BooleanOp(ClipType.Difference, subject, clip, tree, FillRule.NonZero, Decimals);
             else Clipper.BooleanOp(ClipType.Union, subject, new PathsD(), tree, FillRule.NonZero, Decimals);
@@ -336,8 +337,10 @@ internal static class NavMeshBuilder
         if (tree.Count == 0) return;
         if (triangulator == NavTriangulator.Clipper)
         {
+            // the whole surface at once when that comes out right, which is nearly always
             var all = Clipper.PolyTreeToPathsD(tree);
-            if (Clipper.Triangulate(all, Decimals, out var tris, true) == TriangulateResult.success)
+            var tris = TryClipper(all);
+            if (tris != null)
             {
                 mesh.AddTriangles(tris, surfaceIndex, surface);
                 return;
@@ -354,23 +357,17 @@ internal static class NavMeshBuilder
         if (outer.Polygon != null) scratch.Add(outer.Polygon);
         for (int h = 0; h < outer.Count; h++)
             if (outer[h].Polygon != null) scratch.Add(outer[h].Polygon!);
-        bool done = false;
-        if (triangulator == NavTriangulator.Clipper && Clipper.Triangulate(scratch, Decimals, out var tris, true) == TriangulateResult.success)
+        var tris = triangulator == NavTriangulator.Clipper
+            ? TryClipper(scratch) ?? TryNts(scratch)
+            : TryNts(scratch) ?? TryClipper(scratch);
+        if (tris != null)
         {
             mesh.AddTriangles(tris, surfaceIndex, surface);
-            done = true;
         }
-        if (!done)
+        else
         {
-            try
-            {
-                mesh.AddTriangles(TriangulateNts(scratch), surfaceIndex, surface);
-            }
-            catch (Exception e)
-            {
-                var b = Clipper.GetBounds(scratch);
-                warnings?.Add($"navigation: a walkable piece near ({b.left:0.#}, {b.top:0.#}) could not be triangulated and is left out: {e.Message}");
-            }
+            var b = Clipper.GetBounds(scratch);
+            warnings?.Add($"navigation: a walkable piece of {Math.Abs(Clipper.Area(scratch)):0.##} m2 near ({b.left:0.#}, {b.top:0.#}) could not be triangulated and is left out");
         }
         // islands inside the holes
         for (int h = 0; h < outer.Count; h++)
@@ -378,6 +375,35 @@ internal static class NavMeshBuilder
             var hole = outer[h];
             for (int k = 0; k < hole.Count; k++) TriangulateOuter(hole[k], triangulator, mesh, surfaceIndex, surface, scratch, warnings);
         }
+    }
+
+    /// <summary>Clipper2's constrained Delaunay triangulation, or null if it fails or does not cover the polygon exactly.</summary>
+    private static PathsD? TryClipper(PathsD polygon)
+    {
+        if (Clipper.Triangulate(polygon, Decimals, out var tris, true) != TriangulateResult.success) return null;
+        return Covers(polygon, tris) ? tris : null;
+    }
+
+    private static PathsD? TryNts(PathsD polygon)
+    {
+        try
+        {
+            var tris = TriangulateNts(polygon);
+            return Covers(polygon, tris) ? tris : null;
+        }
+        catch (Exception)
+        {
+            // NetTopologySuite gives up on some shapes ("unable to find a convex corner"): the caller falls back
+            return null;
+        }
+    }
+
+    /// <summary>The triangles' areas add up to the polygon's: none stray outside it or lie on top of one another.</summary>
+    private static bool Covers(PathsD polygon, PathsD tris)
+    {
+        double area = Math.Abs(Clipper.Area(polygon)), sum = 0;
+        foreach (var t in tris) sum += Math.Abs(Clipper.Area(t));
+        return Math.Abs(sum - area) <= 1e-4 * area + 1e-4;
     }
 
     private static readonly NtsGeometryFactory Nts = new();

@@ -236,6 +236,63 @@ public class NavAgentTests
         Assert.InRange(MathUtil.WrapAngle(agent.Node.EulerAngles.Y), 89f, 91f);
     }
 
+    [Fact]
+    public void Agents_walk_on_scaled_time_and_stand_still_while_time_is_stopped()
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 40f, 40f);
+        var agent = Agent(new Vec3(-15f, 0f, 0f), speed: 2f);
+        agent.Acceleration = 1000f;
+        agent.SetDestination(new Vec3(15f, 0f, 0f));
+        w.Runtime.Time.TimeScale = 0.5f;
+        w.Tick(60);
+        Assert.Equal(-14f, agent.Node.Position.X, 1);   // a real second at half speed: one metre
+        w.Runtime.Time.TimeScale = 0f;
+        w.Tick(60);
+        Assert.Equal(-14f, agent.Node.Position.X, 1);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void Walking_and_avoiding_allocate_nothing_per_frame()
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 30f, 30f);
+        Block(0f, 0f, 6f, 1f);
+        var agents = new NavAgent[8];
+        for (int i = 0; i < 8; i++) agents[i] = Agent(new Vec3(-7f + 2f * i, 0f, -8f));
+        w.Tick();
+        for (int i = 0; i < 8; i++) agents[i].SetDestination(new Vec3(7f - 2f * i, 0f, 8f));   // crossing over behind the block
+        var nav = w.Runtime.Navigation;
+        for (int i = 0; i < 30; i++) nav.Advance(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60 * 8; i++) nav.Advance(1f / 60f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(agents.All(a => a.RemainingDistance < 0.05f));
+    }
+
+    [Fact]
+    public void The_overlay_shows_the_mesh_and_each_agent_path()
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 20f, 20f);
+        Block(0f, 0f, 6f, 0.4f);
+        var agent = Agent(new Vec3(0f, 0f, -4f));
+        agent.SetDestination(new Vec3(0f, 0f, 4f));
+        var overlay = new DebugGeometry();
+        IDebugGeometrySource source = w.Runtime.Navigation;
+        source.CollectDebugGeometry(overlay);
+        Assert.Equal(w.Runtime.Navigation.Mesh.TriangleCount, overlay.Triangles.Count);
+        // the outline of the floor and of the grown wall, plus the path around the wall and the velocity
+        int pathLines = agent.PathCorners.Count - 1;
+        Assert.True(pathLines >= 2);
+        Assert.Contains(overlay.Lines, l => l.From.X == 0f && l.From.Z == -4f);
+        Assert.True(overlay.Lines.Count > pathLines + 8);
+    }
+
     /// <summary>
     /// The shortest way around a convex obstacle is the shorter side of the convex hull of the obstacle and the two
     /// points; the rectangle grown by a disc has its corners sampled finely, so this is a hair shorter than the truth.

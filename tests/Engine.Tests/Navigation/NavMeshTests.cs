@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bulwark.Tests.Core;
 using static Bulwark.Tests.Navigation.NavTestLevel;
 
@@ -263,6 +264,55 @@ public class NavMeshTests
             checkedPaths++;
         }
         Assert.True(checkedPaths >= 10);
+    }
+
+    [Theory]
+    [InlineData(94, false)]
+    [InlineData(251, false)]
+    [InlineData(94, true)]
+    [InlineData(31, true)]
+    public void Crowded_obstacles_meeting_at_corners_leave_no_triangle_inside_an_obstacle_or_on_another(int seed, bool netTopologySuite)
+    {
+        // a 30 x 30 m floor with up to 80 boxes, a third of them on whole-metre spots so that corners meet exactly
+        // (such levels once made the triangulation spill over holes)
+        var input = new NavBakeInput();
+        var rng = new Random(seed);
+        input.AddWalkableBox(Matrix4x4.CreateTranslation(0f, -0.5f, 0f), Vec3.Zero, new Vec3(30f, 1f, 30f));
+        var boxes = new List<(Matrix4x4 World, Vec3 Size)>();
+        int n = 20 + rng.Next(60);
+        for (int i = 0; i < n; i++)
+        {
+            var m = Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6.28f) * Matrix4x4.CreateTranslation((float)rng.NextDouble() * 28f - 14f, 1f, (float)rng.NextDouble() * 28f - 14f);
+            if (i % 3 == 0) m = Matrix4x4.CreateTranslation(MathF.Round((float)rng.NextDouble() * 28f - 14f), 1f, MathF.Round((float)rng.NextDouble() * 28f - 14f));
+            var size = new Vec3(0.2f + (float)rng.NextDouble() * 3f, 2f, 0.2f + (float)rng.NextDouble() * 3f);
+            input.AddObstacleBox(m, Vec3.Zero, size);
+            boxes.Add((m, size));
+        }
+        var warnings = new List<string>();
+        var mesh = NavMeshBuilder.Build(input, warnings, netTopologySuite ? NavTriangulator.NetTopologySuite : NavTriangulator.Clipper);
+        Assert.Empty(warnings);
+
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            mesh.GetTriangle(t, out var a, out var b, out var c);
+            var centre = (a + b + c) / 3f;
+            foreach (var (world, size) in boxes)
+            {
+                Matrix4x4.Invert(world, out var toLocal);
+                var local = Vec3.Transform(centre, toLocal);
+                float dx = MathF.Max(0f, MathF.Abs(local.X) - size.X / 2f), dz = MathF.Max(0f, MathF.Abs(local.Z) - size.Z / 2f);
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > input.AgentRadius - 0.02f, $"triangle {t} lies inside a grown box");
+            }
+        }
+        var probe = new Random(1);
+        for (int k = 0; k < 2000; k++)
+        {
+            var p = new Vec3((float)probe.NextDouble() * 30f - 15f, 0f, (float)probe.NextDouble() * 30f - 15f);
+            int covering = 0;
+            for (int t = 0; t < mesh.TriangleCount; t++)
+                if (mesh.Contains(t, p, -1e-4f)) covering++;
+            Assert.True(covering <= 1, $"{p} lies in {covering} triangles");
+        }
     }
 
     /// <summary>Shortest paths by brute force: Dijkstra over the mesh's outer corners, joined where the mesh sees straight.</summary>
