@@ -402,11 +402,14 @@ public sealed class NavigationWorld : IDebugGeometrySource
         var v = agent.VelocityValue;
         v.Y = 0f;
         float speed = 0f;
+        bool arrived = false;
         if (agent.HasPath && !agent.IsStopped)
         {
             FollowCorners(agent, mesh);
-            float left = agent.RemainingDistance - agent.StoppingDistance;
-            if (left > ArriveEpsilon)
+            // halt just inside the stopping distance, so the remaining distance ends up below it
+            float left = agent.RemainingDistance - MathF.Max(0f, agent.StoppingDistance - ArriveEpsilon);
+            arrived = left <= 1e-4f;
+            if (!arrived)
             {
                 float wanted = agent.Speed;
                 if (agent.AutoBraking) wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(agent.Acceleration, 0.01f) * left));
@@ -422,9 +425,14 @@ public sealed class NavigationWorld : IDebugGeometrySource
             agent.Intended = (AlongPath(agent, speed * dt) - agent.SurfacePosition) / dt;
             agent.Intended.Y = 0f;
         }
+        else if (arrived)
+        {
+            // the path's speed was already brought down to land here: stand
+            agent.Intended = Vec3.Zero;
+        }
         else
         {
-            // braking to a halt, or halted
+            // stopped, or the path was dropped: brake to a halt
             agent.Intended = MathUtil.MoveTowards(v, Vec3.Zero, agent.Acceleration * dt);
         }
         agent.AvoidedVelocity = agent.Intended;

@@ -236,6 +236,52 @@ public class NavAgentTests
         Assert.InRange(MathUtil.WrapAngle(agent.Node.EulerAngles.Y), 89f, 91f);
     }
 
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1.5f)]
+    [InlineData(false, 1.5f)]
+    public void Agent_halts_at_its_stopping_distance_without_overshooting(bool autoBraking, float stoppingDistance)
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 30f, 30f);
+        var agent = Agent(new Vec3(-8f, 0f, 0f), stoppingDistance: stoppingDistance);
+        agent.AutoBraking = autoBraking;
+        agent.SetDestination(new Vec3(6f, 0f, 0f));
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            w.Tick();
+            furthest = MathF.Max(furthest, agent.Node.Position.X);
+        }
+        Assert.Equal(6f - stoppingDistance, agent.Node.Position.X, 1);
+        Assert.True(furthest <= 6f - stoppingDistance + 0.02f, $"went on to x = {furthest}");
+        Assert.True(agent.RemainingDistance <= stoppingDistance + 0.02f);
+        Assert.Equal(Vec3.Zero, agent.Velocity);
+    }
+
+    [Fact]
+    public void A_stopped_agent_brakes_keeps_its_path_and_walks_on_when_released()
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 30f, 30f);
+        var agent = Agent(new Vec3(-8f, 0f, 0f));
+        agent.SetDestination(new Vec3(8f, 0f, 0f));
+        w.Tick(60);
+        agent.IsStopped = true;
+        w.Tick(60);
+        Assert.Equal(Vec3.Zero, agent.Velocity);
+        Assert.True(agent.HasPath);
+        var heldAt = agent.Node.Position;
+        w.Tick(30);
+        Assert.Equal(heldAt, agent.Node.Position);
+        agent.IsStopped = false;
+        w.Tick(60 * 6);
+        Assert.Equal(8f, agent.Node.Position.X, 2);
+    }
+
     [Fact]
     public void Agents_walk_on_scaled_time_and_stand_still_while_time_is_stopped()
     {
