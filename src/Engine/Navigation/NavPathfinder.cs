@@ -22,9 +22,6 @@ internal sealed class NavPathfinder
     private Vec3[] _right = new Vec3[64];
     private int[] _corridor = new int[64];
 
-    /// <summary>Triangles the last search visited (for tests and benchmarks).</summary>
-    public int LastExpanded { get; private set; }
-
     /// <summary>
     /// Fills <paramref name="corners"/> with the path from <paramref name="start"/> to <paramref name="goal"/>,
     /// both on the mesh in the given triangles, first and last point included. False when the goal is not
@@ -91,7 +88,6 @@ internal sealed class NavPathfinder
                 Push(n, n == goalTri ? ng : ng + toGoal);
             }
         }
-        LastExpanded = pops;
 
         int end = reached ? goalTri : best;
         var endPoint = reached ? goal : mesh.ClosestPointOnTriangle(end, goal);

@@ -8,7 +8,7 @@ namespace Bulwark.Engine;
 /// </summary>
 public sealed class NavigationWorld : IDebugGeometrySource
 {
-    private const float OnLeg = 2e-3f;
+    private const float OnLegTolerance = 2e-3f;
     private const float SeparationTime = 0.15f;
     private const float OverlapTime = 0.05f;
     private const float WallHorizon = 0.5f;
@@ -469,7 +469,7 @@ public sealed class NavigationWorld : IDebugGeometrySource
             var corner = corners[agent.NextCorner];
             var after = corners[agent.NextCorner + 1];
             var onLeg = NavMesh.ClosestOnSegment2(corner, after, pos);
-            if (NavMesh.DistSq2(onLeg, pos) > OnLeg * OnLeg || NavMesh.DistSq2(onLeg, corner) < 1e-12f && NavMesh.DistSq2(pos, corner) > 1e-8f) break;
+            if (NavMesh.DistSq2(onLeg, pos) > OnLegTolerance * OnLegTolerance || (NavMesh.DistSq2(onLeg, corner) < 1e-12f && NavMesh.DistSq2(pos, corner) > 1e-8f)) break;
             agent.NextCorner++;
         }
         if (agent.NextCorner < last && mesh.Raycast(agent.Triangle, pos, corners[agent.NextCorner + 1], out _))
