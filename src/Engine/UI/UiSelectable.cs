@@ -68,6 +68,9 @@ public abstract class UiSelectable : SceneComponent
     /// <summary>The drawn scale of the control's subtree (press feedback).</summary>
     public float VisualScale => _visualScale;
 
+    private static float Toward(float from, float to, float maxStep) =>
+        MathF.Abs(to - from) <= maxStep ? to : from + MathF.CopySign(maxStep, to - from);
+
     internal UiGraphic? ResolveTarget() => TargetGraphic ?? Node.GetComponent<UiGraphic>();
 
     // ----- pointer, called by the UI system -----
@@ -128,10 +131,10 @@ public abstract class UiSelectable : SceneComponent
         else if (IsHovered) target = HoverColour;
         else target = NormalColour;
 
-        float k = FadeDuration <= 0f ? 1f : MathUtil.Clamp01(realDeltaTime / FadeDuration);
-        _tint = Rgba.Lerp(_tint, target, k);
-        _visualScale += (scale - _visualScale) * k;
-        if (MathF.Abs(_visualScale - scale) < 1e-3f) _visualScale = scale;
+        // linear, so a change takes FadeDuration whatever it started from
+        float step = FadeDuration <= 0f ? float.MaxValue : realDeltaTime / FadeDuration;
+        _tint = new Rgba(Toward(_tint.R, target.R, step), Toward(_tint.G, target.G, step), Toward(_tint.B, target.B, step), Toward(_tint.A, target.A, step));
+        _visualScale = Toward(_visualScale, scale, step * MathF.Max(0.01f, MathF.Abs(1f - PressScale)));
         var g = ResolveTarget();
         if (g != null) g.Tint = Transition == UiTransition.ColourTint ? _tint : Rgba.White;
     }

@@ -110,14 +110,28 @@ public sealed class UiSlider : UiSelectable
     private void PlaceParts()
     {
         float n = NormalizedValue;
-        var (fMin, fMax, hMin, hMax) = Direction switch
+        bool horizontal = Direction is UiSliderDirection.LeftToRight or UiSliderDirection.RightToLeft;
+        float at = Direction is UiSliderDirection.RightToLeft or UiSliderDirection.TopToBottom ? 1f - n : n;
+        Vec2 fMin, fMax;
+        if (horizontal)
         {
-            UiSliderDirection.RightToLeft => (new Vec2(1f - n, 0f), Vec2.One, new Vec2(1f - n, 0f), new Vec2(1f - n, 1f)),
-            UiSliderDirection.BottomToTop => (Vec2.Zero, new Vec2(1f, n), new Vec2(0f, n), new Vec2(1f, n)),
-            UiSliderDirection.TopToBottom => (new Vec2(0f, 1f - n), Vec2.One, new Vec2(0f, 1f - n), new Vec2(1f, 1f - n)),
-            _ => (Vec2.Zero, new Vec2(n, 1f), new Vec2(n, 0f), new Vec2(n, 1f)),
-        };
+            fMin = new Vec2(Direction == UiSliderDirection.RightToLeft ? at : 0f, 0f);
+            fMax = new Vec2(Direction == UiSliderDirection.RightToLeft ? 1f : at, 1f);
+        }
+        else
+        {
+            fMin = new Vec2(0f, Direction == UiSliderDirection.TopToBottom ? at : 0f);
+            fMax = new Vec2(1f, Direction == UiSliderDirection.TopToBottom ? 1f : at);
+        }
         FillRect?.SetAnchorsRaw(fMin, fMax);
-        HandleRect?.SetAnchorsRaw(hMin, hMax);
+        var h = HandleRect;
+        if (h != null)
+        {
+            // the handle sits at the value along the slider; across it keeps the anchors it was given
+            var a = h.AnchorMin;
+            var b = h.AnchorMax;
+            if (horizontal) h.SetAnchorsRaw(new Vec2(at, a.Y), new Vec2(at, b.Y));
+            else h.SetAnchorsRaw(new Vec2(a.X, at), new Vec2(b.X, at));
+        }
     }
 }
