@@ -72,6 +72,7 @@ public static class UiBuild
         var image = Image(parent, name, anchor, pivot, position, size, colour, UiShape.Rounded, MathF.Min(size.Y * 0.5f, 36f));
         image.ShadowOffset = new Vec2(0f, -8f);
         image.ShadowColour = UiPalette.Shadow;
+        image.Gloss = 0.12f;
         var button = image.Node.AddComponent<UiButton>();
         var text = Text(image.Node, "Label", label, MathF.Min(52f, size.Y * 0.42f), UiPalette.Text, bold: true, inset: 12f);
         text.Wrap = false;
@@ -130,6 +131,7 @@ public static class UiBuild
         image.ShadowColour = UiPalette.Shadow;
         image.OutlineWidth = 8f;
         image.OutlineColour = new Rgba(1f, 1f, 1f, 0.55f);
+        image.Gloss = 0.14f;
         var button = image.Node.AddComponent<VirtualButton>();
         button.ButtonName = buttonName;
         button.PressScale = 0.9f;

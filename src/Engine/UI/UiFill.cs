@@ -18,6 +18,9 @@ public static class UiFill
     /// <summary>Enough room for any radial fan <see cref="RadialFan"/> builds.</summary>
     public const int MaxFanPoints = 128;
 
+    /// <summary>Enough room for a clipped outline.</summary>
+    public const int MaxOutlinePoints = 2 * MaxFanPoints;
+
     private const float CurveStepDegrees = 3f;
 
     /// <summary>
@@ -58,6 +61,76 @@ public static class UiFill
             size.Y *= a;
         }
         return new ScreenRect(min, size);
+    }
+
+    /// <summary>
+    /// The shape's outline as a convex polygon, counter-clockwise (y up): the four corners of a rectangle, or
+    /// points along a circle or a rounded rectangle. Returns the number of points written.
+    /// </summary>
+    public static int Outline(ScreenRect rect, UiShape shape, float cornerRadius, Span<Vec2> points)
+    {
+        if (points.Length < MaxOutlinePoints) throw new ArgumentException($"the buffer needs {MaxOutlinePoints} points", nameof(points));
+        float hw = rect.Width * 0.5f, hh = rect.Height * 0.5f;
+        var c = rect.Center;
+        float r = shape switch
+        {
+            UiShape.Circle => MathF.Min(hw, hh),
+            UiShape.Rounded => Math.Clamp(cornerRadius, 0f, MathF.Min(hw, hh)),
+            _ => 0f,
+        };
+        if (r <= 0.01f)
+        {
+            points[0] = rect.Min;
+            points[1] = new Vec2(rect.Max.X, rect.Min.Y);
+            points[2] = rect.Max;
+            points[3] = new Vec2(rect.Min.X, rect.Max.Y);
+            return 4;
+        }
+        // four quarter arcs; a circle is the case where their centres meet
+        const int perArc = 24;
+        int n = 0;
+        for (int q = 0; q < 4; q++)
+        {
+            var centre = c + new Vec2(q is 0 or 3 ? hw - r : r - hw, q < 2 ? hh - r : r - hh);
+            for (int i = 0; i <= perArc; i++)
+            {
+                float a = (q * 90f + 90f * i / perArc) * (MathF.PI / 180f);
+                var p = centre + new Vec2(MathF.Cos(a), MathF.Sin(a)) * r;
+                if (n > 0 && Vec2.DistanceSquared(points[n - 1], p) < 1e-6f) continue;
+                points[n++] = p;
+            }
+        }
+        if (n > 1 && Vec2.DistanceSquared(points[n - 1], points[0]) < 1e-6f) n--;
+        return n;
+    }
+
+    /// <summary>
+    /// The part of a convex polygon inside the filled part of <paramref name="rect"/> for a horizontal or
+    /// vertical fill. Returns the number of points written to <paramref name="into"/>.
+    /// </summary>
+    public static int ClipLinear(ReadOnlySpan<Vec2> polygon, ScreenRect rect, UiFillMethod method, int origin, float amount, Span<Vec2> into)
+    {
+        var part = Linear(rect, method, origin, amount, out _, out _);
+        bool vertical = method == UiFillMethod.Vertical;
+        // the filled part shares three sides with the rect: one cut line remains
+        float limit = vertical ? (origin == 1 ? part.Min.Y : part.Max.Y) : (origin == 1 ? part.Min.X : part.Max.X);
+        bool keepBelow = origin != 1;
+        int n = 0;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Length];
+            float da = (vertical ? a.Y : a.X) - limit, db = (vertical ? b.Y : b.X) - limit;
+            if (!keepBelow)
+            {
+                da = -da;
+                db = -db;
+            }
+            bool ina = da <= 0f, inb = db <= 0f;
+            if (ina) into[n++] = a;
+            if (ina != inb) into[n++] = a + (b - a) * (da / (da - db));
+        }
+        return n;
     }
 
     /// <summary>Where a radial fill starts, in degrees counter-clockwise from +X.</summary>

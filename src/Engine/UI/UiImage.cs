@@ -38,6 +38,9 @@ public sealed class UiImage : UiGraphic
 
     [Export] public Rgba ShadowColour { get; set; } = new(0f, 0f, 0f, 0.35f);
 
+    /// <summary>A light sheen over the upper half (0: none, 0.15: a soft gloss).</summary>
+    [Export, Range(0, 1)] public float Gloss { get; set; }
+
     [Heading("Fill")]
     [Export] public UiFillMethod FillMethod { get; set; } = UiFillMethod.None;
 

@@ -3,7 +3,7 @@ namespace Bulwark.Engine;
 /// <summary>The game's UI colours: dark glassy panels, white type, warm accents for the fight controls.</summary>
 public static class UiPalette
 {
-    public static readonly Rgba Panel = Rgba.Hex("#0e1522d0");
+    public static readonly Rgba Panel = Rgba.Hex("#0e1522e6");
     public static readonly Rgba PanelEdge = Rgba.Hex("#ffffff24");
     public static readonly Rgba Track = Rgba.Hex("#00000070");
     public static readonly Rgba Text = Rgba.Hex("#f4f7fb");

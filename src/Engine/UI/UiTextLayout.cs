@@ -11,7 +11,7 @@ public interface ITextMeasurer
     int Version { get; }
 }
 
-/// <summary>Average glyph widths of a sans-serif face: for headless runs, where nothing is drawn.</summary>
+/// <summary>Average glyph widths of the UI's sans-serif face (within a few per cent): for headless runs, where nothing is drawn.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public static readonly ApproximateTextMeasurer Instance = new();
@@ -33,7 +33,8 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
                 _ => 0.56f,
             };
         }
-        return em * fontSize * (bold ? 1.08f : 1f);
+        // a font size is the face's full height (ascent to descent), a little more than its em
+        return em * fontSize * (bold ? 0.975f : 0.87f);
     }
 }
 

@@ -75,6 +75,30 @@ public class UiFillAndTextTests
         Assert.Equal(40f, Vec2.Distance(corner, arcCentre), 3);
     }
 
+    [Theory]
+    [InlineData(UiShape.Rounded, UiFillMethod.Horizontal, 0, 0.3f)]
+    [InlineData(UiShape.Circle, UiFillMethod.Vertical, 1, 0.75f)]
+    [InlineData(UiShape.Rectangle, UiFillMethod.Vertical, 0, 0.5f)]
+    public void A_linear_fill_cuts_the_shape_outline_at_the_fill_line(UiShape shape, UiFillMethod method, int origin, float amount)
+    {
+        Span<Vec2> outline = stackalloc Vec2[UiFill.MaxOutlinePoints];
+        Span<Vec2> cut = stackalloc Vec2[UiFill.MaxOutlinePoints];
+        int n = UiFill.Outline(Box, shape, 30f, outline);
+        int m = UiFill.ClipLinear(outline[..n], Box, method, origin, amount, cut);
+        var part = UiFill.Linear(Box, method, origin, amount, out _, out _);
+        Assert.True(m >= 3);
+        float area = 0f;
+        for (int i = 0; i < m; i++)
+        {
+            var p = cut[i];
+            Assert.True(p.X >= part.Min.X - 1e-3f && p.X <= part.Max.X + 1e-3f && p.Y >= part.Min.Y - 1e-3f && p.Y <= part.Max.Y + 1e-3f, $"{p} is outside the filled part {part}");
+            var q = cut[(i + 1) % m];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        Assert.True(area > 0f, "the cut outline keeps its counter-clockwise winding");
+        Assert.True(UiFill.ClipLinear(outline[..n], Box, method, origin, 0f, cut) < 3, "an empty fill leaves nothing to draw");
+    }
+
     private static readonly ITextMeasurer Mono = new FixedWidth();
 
     private sealed class FixedWidth : ITextMeasurer

@@ -21,6 +21,10 @@ public sealed class SandboxUi : SceneComponent
     [Export] public VirtualButton? AttackButton;
     [Export] public VirtualButton? GrenadeButton;
     [Export] public VirtualJoystick? Joystick;
+    [Export] public UiImage? Reticle;
+
+    /// <summary>Degrees per second the reticle turns.</summary>
+    [Export] public float ReticleSpin = 30f;
 
     /// <summary>Seconds for the dial to go round once.</summary>
     [Export, Min(0.1f)] public float DialPeriod = 4f;
@@ -78,6 +82,8 @@ public sealed class SandboxUi : SceneComponent
                 DialText.Text = $"{pct}%";
             }
         }
+        if (Reticle != null)
+            Reticle.Node.LocalEulerAngles = new Vec3(0f, 0f, (float)(Node.Runtime!.Time.Elapsed * ReticleSpin % 360.0));
         if (StickReadout != null)
         {
             var axis = new Vec2(VirtualStick.GetAxis("Horizontal"), VirtualStick.GetAxis("Vertical"));
@@ -153,8 +159,13 @@ public sealed class SandboxUi : SceneComponent
             "Text wraps inside its rect, keeps its alignment and stays sharp at every window size.", 32f, UiPalette.TextDim);
         note.LineSpacing = 1.2f;
 
+        // a turning sprite: the aiming reticle
+        ui.Reticle = UiBuild.Image(root, "Reticle", UiBuild.Bottom, UiBuild.Center, new Vec2(330f, 600f), new Vec2(140f, 140f), Rgba.Hex("#ffffffe0"), UiShape.Rectangle);
+        ui.Reticle.Sprite = UiSprites.Reticle;
+        ui.Reticle.RaycastTarget = false;
+
         // the on-screen stick layer
-        ui.StickReadout = UiBuild.Text(UiBuild.Rect(root, "Stick Readout", UiBuild.Bottom, UiBuild.Bottom, new Vec2(0f, 560f), new Vec2(900f, 120f)).Node,
+        ui.StickReadout = UiBuild.Text(UiBuild.Rect(root, "Stick Readout", UiBuild.Bottom, UiBuild.Bottom, new Vec2(-110f, 530f), new Vec2(640f, 120f)).Node,
             "Text", "", 38f, UiPalette.Text);
         ui.StickReadout.ShadowOffset = new Vec2(0f, -3f);
         ui.Joystick = UiBuild.Joystick(root, "Stick", UiBuild.BottomLeft, UiBuild.BottomLeft, new Vec2(70f, 110f), 380f);
