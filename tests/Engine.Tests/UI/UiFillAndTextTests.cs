@@ -87,16 +87,25 @@ public class UiFillAndTextTests
         int m = UiFill.ClipLinear(outline[..n], Box, method, origin, amount, cut);
         var part = UiFill.Linear(Box, method, origin, amount, out _, out _);
         Assert.True(m >= 3);
-        float area = 0f;
-        for (int i = 0; i < m; i++)
-        {
-            var p = cut[i];
+        foreach (var p in cut[..m])
             Assert.True(p.X >= part.Min.X - 1e-3f && p.X <= part.Max.X + 1e-3f && p.Y >= part.Min.Y - 1e-3f && p.Y <= part.Max.Y + 1e-3f, $"{p} is outside the filled part {part}");
-            var q = cut[(i + 1) % m];
-            area += p.X * q.Y - q.X * p.Y;
+        // counter-clockwise still, and about the share of the shape the fill asks for
+        float whole = Area(outline[..n]), filled = Area(cut[..m]);
+        Assert.True(filled > 0f);
+        if (shape == UiShape.Rectangle) Assert.Equal(amount * whole, filled, 1);
+        Assert.Equal(0f, Area(cut[..UiFill.ClipLinear(outline[..n], Box, method, origin, 0f, cut)]), 3);
+    }
+
+    private static float Area(ReadOnlySpan<Vec2> poly)
+    {
+        float a = 0f;
+        for (int i = 0; i < poly.Length; i++)
+        {
+            var p = poly[i];
+            var q = poly[(i + 1) % poly.Length];
+            a += p.X * q.Y - q.X * p.Y;
         }
-        Assert.True(area > 0f, "the cut outline keeps its counter-clockwise winding");
-        Assert.True(UiFill.ClipLinear(outline[..n], Box, method, origin, 0f, cut) < 3, "an empty fill leaves nothing to draw");
+        return a * 0.5f;
     }
 
     private static readonly ITextMeasurer Mono = new FixedWidth();
