@@ -91,6 +91,30 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void ATemplateMadeOfAnInstanceExposesTheInnerIdsAndInstantiatesWithItsOwnReferences()
+    {
+        using var folder = NestedContent()
+            .With("Resources/Characters/Elite.json", """
+                { "root": { "template": "res:Characters/Soldier", "name": "Elite", "overrides": { ":Hp": { "_maxValue": 400 } } } }
+                """)
+            .With("Scenes/Level.scene.json", """
+                { "nodes": [ { "id": "elite", "template": "res:Characters/Elite", "overrides": { "gun/muzzle:Hp": { "_maxValue": 5 } } },
+                             { "components": [ { "type": "Spotter", "Target": "@elite/gun/muzzle" } ] } ] }
+                """);
+        using var world = new TestWorld();
+        ContentLoader.Mount(world.Runtime, folder.Root, ContentFolder.Types);
+
+        var roots = world.Runtime.Scenes.Load("Level").Roots;
+        var muzzle = roots[0].Find("hand/Gun/muzzle")!;
+        Assert.Equal(("Elite", 400f, 5f), (roots[0].Name, roots[0].GetComponent<Hp>()!.MaxValue, muzzle.GetComponent<Hp>()!.MaxValue));
+        Assert.Same(muzzle, roots[1].GetComponent<Spotter>()!.Target);
+
+        var spawned = SceneComponent.Instantiate(world.Runtime.Resources.Load<SceneNode>("Characters/Elite")!);
+        Assert.Same(spawned.Find("hand/Gun/muzzle"), spawned.GetComponent<Spotter>()!.Target);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void ScenesAreParsedOnceAndEveryLoadClonesAfresh()
     {
         using var folder = NestedContent();
