@@ -63,14 +63,15 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
     internal static void ApplyLayerNames(LayerTable layers, PhysicsSettings settings)
     {
         var names = settings.Layers;
+        string? file = settings.ResourcePath == null ? null : $"{ContentPaths.ResourcesFolder}/{settings.ResourcePath}{ContentPaths.ResourceExtension}";
         if (names.Count > 32)
-            throw new ContentException($"there are 32 layers, and the settings name {names.Count}", settings.ResourcePath, field: "Layers");
+            throw new ContentException($"there are 32 layers, and the settings name {names.Count}", file, field: "Layers");
         for (int i = 0; i < names.Count; i++)
         {
             var name = names[i] ?? "";
             for (int j = 0; j < i; j++)
                 if (name.Length > 0 && names[j] == name)
-                    throw new ContentException($"layers {j} and {i} are both named \"{name}\"", settings.ResourcePath, field: $"Layers[{i}]");
+                    throw new ContentException($"layers {j} and {i} are both named \"{name}\"", file, field: $"Layers[{i}]");
             layers.SetName(i, name);
         }
     }

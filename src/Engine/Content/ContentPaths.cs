@@ -57,7 +57,30 @@ internal static class ContentPaths
     public static string? UnderRoot(string root, string relative)
     {
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        return IsUnder(root, full) ? full : null;
+        return IsUnder(root, full) && LinksStayInside(root, full) ? full : null;
+    }
+
+    /// <summary>No symbolic link on the way from the root to <paramref name="full"/> leads outside the root.</summary>
+    private static bool LinksStayInside(string root, string full)
+    {
+        string realRoot = RealPath(root);
+        var current = root;
+        foreach (var segment in Path.GetRelativePath(root, full).Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Combine(current, segment);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (!info.Exists) return true;   // nothing further to follow; the caller finds no file
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !IsUnder(realRoot, Path.GetFullPath(target.FullName))) return false;
+        }
+        return true;
+    }
+
+    private static string RealPath(string path)
+    {
+        var info = new DirectoryInfo(path);
+        return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? Path.GetFullPath(target.FullName) : path;
     }
 
     public static bool IsUnder(string root, string full)

@@ -364,7 +364,7 @@ internal sealed class ContentReader
 
         if (colon < 0)
         {
-            CheckKeys(m.Value, NodeOverrideKeys, "a node override");
+            CheckKeys(m.Value, NodeOverrideKeys, "a node override", key + ".");
             foreach (var field in m.Value.Members)
             {
                 try
@@ -875,12 +875,12 @@ internal sealed class ContentReader
         if (!v.IsObject) throw Error(message, v.Line, field);
     }
 
-    private void CheckKeys(JsonValue obj, string[] allowed, string what)
+    private void CheckKeys(JsonValue obj, string[] allowed, string what, string prefix = "")
     {
         foreach (var m in obj.Members)
         {
             if (Array.IndexOf(allowed, m.Name) >= 0) continue;
-            var e = Error($"{what} has no field \"{m.Name}\" (it has {string.Join(", ", allowed)})", m.Line, m.Name);
+            var e = Error($"{what} has no field \"{m.Name}\" (it has {string.Join(", ", allowed)})", m.Line, prefix + m.Name);
             if (!Recover(e)) throw e;
         }
     }

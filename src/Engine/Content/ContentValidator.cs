@@ -81,7 +81,8 @@ public static class ContentValidator
         var settings = loader.Load(PhysicsSettings.ResourcePathDefault);
         if (settings is PhysicsSettings physics)
         {
-            Guard(problems, () => ContentLoader.ApplyLayerNames(loader.Layers, physics));
+            Guard(problems, $"{ContentPaths.ResourcesFolder}/{PhysicsSettings.ResourcePathDefault}{ContentPaths.ResourceExtension}",
+                () => ContentLoader.ApplyLayerNames(loader.Layers, physics));
         }
         else if (settings != null)
         {
@@ -92,7 +93,7 @@ public static class ContentValidator
         var resources = new Dictionary<string, Asset>(StringComparer.Ordinal);
         foreach (var path in loader.List(""))
         {
-            Guard(problems, () =>
+            Guard(problems, $"{ContentPaths.ResourcesFolder}/{path}{ContentPaths.ResourceExtension}", () =>
             {
                 var asset = loader.Load(path);
                 if (asset != null) resources[path] = asset;
@@ -112,7 +113,7 @@ public static class ContentValidator
         }
         foreach (var name in loader.ListScenes())
         {
-            Guard(problems, () =>
+            Guard(problems, $"{ContentPaths.ScenesFolder}/{name}{ContentPaths.SceneExtension}", () =>
             {
                 var scene = loader.FindScene(name);
                 if (scene != null) scenes.Add(scene);
@@ -153,7 +154,8 @@ public static class ContentValidator
         return sorted;
     }
 
-    private static void Guard(List<ContentProblem> problems, Action action)
+    /// <summary>Runs one load; an error that names no file (a bad file name, say) is put on <paramref name="file"/>.</summary>
+    private static void Guard(List<ContentProblem> problems, string file, Action action)
     {
         try
         {
@@ -161,7 +163,7 @@ public static class ContentValidator
         }
         catch (ContentException e)
         {
-            problems.Add(ContentProblem.From(e));
+            problems.Add(e.File != null ? ContentProblem.From(e) : new ContentProblem(file, e.Line, e.Field, e.Reason));
         }
     }
 }

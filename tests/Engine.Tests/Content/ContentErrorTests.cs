@@ -100,6 +100,21 @@ public class ContentErrorTests
         Assert.Equal("path", e.Field);
     }
 
+    [Fact]
+    public void SymbolicLinksThatLeadOutOfTheContentFolderAreRefused()
+    {
+        using var outside = new ContentFolder().With("Secret.json", "{ \"type\": \"Tuning\" }").With("Dir/Inner.json", "{ \"type\": \"Tuning\" }");
+        using var folder = Folder(Node(""), null);
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "Resources/Leak.json"), Path.Combine(outside.Root, "Secret.json"));
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "Resources/Away"), Path.Combine(outside.Root, "Dir"));
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "Resources/Alias.json"), Path.Combine(folder.Root, "Resources/Settings/Good.json"));
+        var loader = folder.Loader();
+
+        Assert.Throws<ContentException>(() => loader.Load("Leak"));
+        Assert.Throws<ContentException>(() => loader.Load("Away/Inner"));
+        Assert.IsType<Tuning>(loader.Load("Alias"));
+    }
+
     [Theory]
     [InlineData("../Resources/Settings/Good")]
     [InlineData("/tmp/Level")]
