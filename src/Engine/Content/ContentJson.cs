@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Bulwark.Engine;
 
-internal enum JsonKind : byte
+internal enum ContentValueKind : byte
 {
     Null,
     Bool,
@@ -13,15 +13,15 @@ internal enum JsonKind : byte
 }
 
 /// <summary>One property of a JSON object, with the line its key stands on.</summary>
-internal readonly record struct JsonMember(string Name, int Line, JsonValue Value);
+internal readonly record struct ContentMember(string Name, int Line, ContentValue Value);
 
 /// <summary>A JSON value that remembers the line it starts on, so every content error can name it.</summary>
-internal sealed class JsonValue
+internal sealed class ContentValue
 {
-    private static readonly List<JsonValue> NoItems = new(0);
-    private static readonly List<JsonMember> NoMembers = new(0);
+    private static readonly List<ContentValue> NoItems = new(0);
+    private static readonly List<ContentMember> NoMembers = new(0);
 
-    public JsonKind Kind;
+    public ContentValueKind Kind;
     public int Line;
     public bool Bool;
 
@@ -29,20 +29,20 @@ internal sealed class JsonValue
     public string? Text;
 
     public double Number;
-    private List<JsonValue>? _items;
-    private List<JsonMember>? _members;
+    private List<ContentValue>? _items;
+    private List<ContentMember>? _members;
 
-    public IReadOnlyList<JsonValue> Items => _items ?? NoItems;
+    public IReadOnlyList<ContentValue> Items => _items ?? NoItems;
 
-    public IReadOnlyList<JsonMember> Members => _members ?? NoMembers;
+    public IReadOnlyList<ContentMember> Members => _members ?? NoMembers;
 
-    internal void Add(JsonValue item) => (_items ??= new List<JsonValue>()).Add(item);
+    internal void Add(ContentValue item) => (_items ??= new List<ContentValue>()).Add(item);
 
-    internal void Add(JsonMember member) => (_members ??= new List<JsonMember>()).Add(member);
+    internal void Add(ContentMember member) => (_members ??= new List<ContentMember>()).Add(member);
 
-    public bool IsObject => Kind == JsonKind.Object;
+    public bool IsObject => Kind == ContentValueKind.Object;
 
-    public JsonMember? Find(string name)
+    public ContentMember? Find(string name)
     {
         if (_members == null) return null;
         foreach (var m in _members)
@@ -53,17 +53,17 @@ internal sealed class JsonValue
     /// <summary>How a designer would call what is written here, for messages.</summary>
     public string Describe() => Kind switch
     {
-        JsonKind.Null => "null",
-        JsonKind.Bool => Bool ? "true" : "false",
-        JsonKind.Number => "the number " + Text,
-        JsonKind.String => Text!.Length <= 40 ? $"the string \"{Text}\"" : "a string",
-        JsonKind.Array => Items.Count == 1 ? "a list of 1 value" : $"a list of {Items.Count} values",
+        ContentValueKind.Null => "null",
+        ContentValueKind.Bool => Bool ? "true" : "false",
+        ContentValueKind.Number => "the number " + Text,
+        ContentValueKind.String => Text!.Length <= 40 ? $"the string \"{Text}\"" : "a string",
+        ContentValueKind.Array => Items.Count == 1 ? "a list of 1 value" : $"a list of {Items.Count} values",
         _ => "an object",
     };
 }
 
 /// <summary>
-/// Reads content JSON (comments and trailing commas allowed) into <see cref="JsonValue"/>s with line numbers.
+/// Reads content JSON (comments and trailing commas allowed) into <see cref="ContentValue"/>s with line numbers.
 /// Malformed text, a duplicate key or more than one top-level value is a <see cref="ContentException"/>.
 /// </summary>
 internal static class ContentJson
@@ -75,9 +75,9 @@ internal static class ContentJson
         MaxDepth = 64,
     };
 
-    public static JsonValue Parse(string text, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(text), file);
+    public static ContentValue Parse(string text, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(text), file);
 
-    public static JsonValue Parse(ReadOnlySpan<byte> utf8, string file)
+    public static ContentValue Parse(ReadOnlySpan<byte> utf8, string file)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
         var lines = new LineIndex(utf8);
@@ -97,36 +97,36 @@ internal static class ContentJson
         }
     }
 
-    private static JsonValue ReadValue(ref Utf8JsonReader reader, LineIndex lines, string file)
+    private static ContentValue ReadValue(ref Utf8JsonReader reader, LineIndex lines, string file)
     {
-        var value = new JsonValue { Line = lines.LineOf(reader.TokenStartIndex) };
+        var value = new ContentValue { Line = lines.LineOf(reader.TokenStartIndex) };
         switch (reader.TokenType)
         {
             case JsonTokenType.Null:
-                value.Kind = JsonKind.Null;
+                value.Kind = ContentValueKind.Null;
                 break;
             case JsonTokenType.True:
             case JsonTokenType.False:
-                value.Kind = JsonKind.Bool;
+                value.Kind = ContentValueKind.Bool;
                 value.Bool = reader.TokenType == JsonTokenType.True;
                 break;
             case JsonTokenType.Number:
-                value.Kind = JsonKind.Number;
+                value.Kind = ContentValueKind.Number;
                 value.Text = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
                 if (!reader.TryGetDouble(out value.Number) || !double.IsFinite(value.Number))
                     throw new ContentException($"the number {value.Text} is out of range", file, value.Line);
                 break;
             case JsonTokenType.String:
-                value.Kind = JsonKind.String;
+                value.Kind = ContentValueKind.String;
                 value.Text = reader.GetString();
                 break;
             case JsonTokenType.StartArray:
-                value.Kind = JsonKind.Array;
+                value.Kind = ContentValueKind.Array;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     value.Add(ReadValue(ref reader, lines, file));
                 break;
             case JsonTokenType.StartObject:
-                value.Kind = JsonKind.Object;
+                value.Kind = ContentValueKind.Object;
                 HashSet<string>? seen = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
@@ -135,7 +135,7 @@ internal static class ContentJson
                     seen ??= new HashSet<string>(StringComparer.Ordinal);
                     if (!seen.Add(name)) throw new ContentException($"the key \"{name}\" appears twice in this object", file, keyLine, name);
                     reader.Read();
-                    value.Add(new JsonMember(name, keyLine, ReadValue(ref reader, lines, file)));
+                    value.Add(new ContentMember(name, keyLine, ReadValue(ref reader, lines, file)));
                 }
                 break;
             default:

@@ -205,7 +205,7 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
         return entry.Asset;
     }
 
-    private static JsonValue ReadJson(string full, string file)
+    private static ContentValue ReadJson(string full, string file)
     {
         byte[] bytes;
         try

@@ -25,7 +25,7 @@ internal sealed class ContentReader
     private readonly HashSet<string> _failedIds = new(StringComparer.Ordinal);
 
     /// <summary>Fields to set in the second pass: a component's entry, or a template instance's overrides.</summary>
-    private readonly record struct Pending(SceneComponent? Component, JsonValue Json, SceneNode? InstanceRoot, InstanceInfo? Instance);
+    private readonly record struct Pending(SceneComponent? Component, ContentValue Json, SceneNode? InstanceRoot, InstanceInfo? Instance);
 
     /// <summary>[Min] or [Range] bounds, checked on numbers and on each element of vectors and lists.</summary>
     private readonly record struct Limits(double Min, double Max);
@@ -49,12 +49,12 @@ internal sealed class ContentReader
 
     // ================= files =================
 
-    public SceneAsset ReadScene(string name, JsonValue json)
+    public SceneAsset ReadScene(string name, ContentValue json)
     {
         RequireObject(json, "a scene file is an object: { \"nodes\": [ ... ] }", null);
         CheckKeys(json, new[] { "nodes" }, "a scene file");
         var nodes = json.Find("nodes") ?? throw Error("a scene file lists its nodes: { \"nodes\": [ ... ] }", json.Line, "nodes");
-        if (nodes.Value.Kind != JsonKind.Array) throw Error("\"nodes\" is a list of nodes", nodes.Line, "nodes");
+        if (nodes.Value.Kind != ContentValueKind.Array) throw Error("\"nodes\" is a list of nodes", nodes.Line, "nodes");
         var roots = new List<SceneNode>(nodes.Value.Items.Count);
         foreach (var spec in nodes.Value.Items)
         {
@@ -72,7 +72,7 @@ internal sealed class ContentReader
     }
 
     /// <summary>A template ("root") or a data asset ("type"); <paramref name="created"/> sees the asset before its fields are set.</summary>
-    public void ReadResource(string path, JsonValue json, Action<Asset> created)
+    public void ReadResource(string path, ContentValue json, Action<Asset> created)
     {
         RequireObject(json, "a resource file is an object: a template { \"root\": { ... } } or a data asset { \"type\": \"...\", ... }", null);
         string shortName = path[(path.LastIndexOf('/') + 1)..];
@@ -84,14 +84,14 @@ internal sealed class ContentReader
         var type = json.Find("type") ?? throw Error("a resource file is a template { \"root\": { ... } } or a data asset { \"type\": \"...\", ... }", json.Line, null);
         var assetType = ResolveType(type.Value, ContentTypeUse.CreateDataAsset, "type");
         var asset = CreateDataAsset(assetType, json.Line, "type");
-        asset.Name = shortName;
+        asset.AssetName = shortName;
         asset.ResourcePath = path;
         _loader.SetSource(asset, new SourceInfo(new ContentLocation(_file, json.Line)));
         created(asset);
         FillDataAsset(asset, json, "");
     }
 
-    private void ReadTemplate(string path, string shortName, JsonValue json, Action<Asset> created)
+    private void ReadTemplate(string path, string shortName, ContentValue json, Action<Asset> created)
     {
         var nodes = new NodeFile(_file);
         var reader = new ContentReader(_loader, _file, nodes);
@@ -100,7 +100,7 @@ internal sealed class ContentReader
         var root = reader.BuildNode(rootSpec, null, shortName, idNamesNode: false)
             ?? throw Error("the template's root could not be built", rootSpec.Line, "root");
         nodes.Root = root;
-        var template = new Template(root) { Name = shortName, ResourcePath = path };
+        var template = new Template(root) { AssetName = shortName, ResourcePath = path };
         _loader.AddTemplate(template, nodes);
         _loader.SetSource(template, new SourceInfo(new ContentLocation(_file, rootSpec.Line)));
         created(template);
@@ -110,7 +110,7 @@ internal sealed class ContentReader
     // ================= nodes =================
 
     /// <summary>Builds a node (or a template instance) with its components and children; null if it is skipped while collecting.</summary>
-    private SceneNode? BuildNode(JsonValue spec, SceneNode? parent, string defaultName, bool idNamesNode = true)
+    private SceneNode? BuildNode(ContentValue spec, SceneNode? parent, string defaultName, bool idNamesNode = true)
     {
         RequireObject(spec, "a node is an object: { \"id\": \"...\", \"components\": [ ... ], ... }", null);
         string? id = ReadId(spec);
@@ -160,7 +160,7 @@ internal sealed class ContentReader
                         ApplyNodeField(node, m, m.Name);
                         break;
                     case "components":
-                        if (m.Value.Kind != JsonKind.Array) throw Error("\"components\" is a list of components", m.Line, "components");
+                        if (m.Value.Kind != ContentValueKind.Array) throw Error("\"components\" is a list of components", m.Line, "components");
                         foreach (var entry in m.Value.Items)
                         {
                             try
@@ -173,7 +173,7 @@ internal sealed class ContentReader
                         }
                         break;
                     case "children":
-                        if (m.Value.Kind != JsonKind.Array) throw Error("\"children\" is a list of nodes", m.Line, "children");
+                        if (m.Value.Kind != ContentValueKind.Array) throw Error("\"children\" is a list of nodes", m.Line, "children");
                         foreach (var child in m.Value.Items)
                         {
                             try
@@ -199,7 +199,7 @@ internal sealed class ContentReader
         return node;
     }
 
-    private string? ReadId(JsonValue spec)
+    private string? ReadId(ContentValue spec)
     {
         var m = spec.Find("id");
         if (m == null) return null;
@@ -214,7 +214,7 @@ internal sealed class ContentReader
 
     private static readonly char[] IdForbidden = { '/', ':', '@', '[', ']' };
 
-    private void ApplyNodeField(SceneNode node, JsonMember m, string field)
+    private void ApplyNodeField(SceneNode node, ContentMember m, string field)
     {
         switch (m.Name)
         {
@@ -239,18 +239,18 @@ internal sealed class ContentReader
         }
     }
 
-    private int ReadLayer(JsonValue v, string field)
+    private int ReadLayer(ContentValue v, string field)
     {
-        if (v.Kind != JsonKind.String) throw Error($"a layer is named by a string, not {v.Describe()}", v.Line, field);
+        if (v.Kind != ContentValueKind.String) throw Error($"a layer is named by a string, not {v.Describe()}", v.Line, field);
         int layer = _loader.Layers.IndexOf(v.Text!);
         if (layer < 0) throw Error($"there is no layer named \"{v.Text}\" (layers are named in Settings/PhysicsSettings)", v.Line, field);
         return layer;
     }
 
-    private SceneNode? BuildInstance(JsonMember template, SceneNode? parent)
+    private SceneNode? BuildInstance(ContentMember template, SceneNode? parent)
     {
         var v = template.Value;
-        if (v.Kind != JsonKind.String || !v.Text!.StartsWith("res:", StringComparison.Ordinal))
+        if (v.Kind != ContentValueKind.String || !v.Text!.StartsWith("res:", StringComparison.Ordinal))
             throw Error("\"template\" names a template as \"res:Path\"", v.Line, "template");
         var path = v.Text[4..];
         var asset = _loader.LoadResource(path, _file, v.Line, "template", forInstance: true, out bool failed);
@@ -284,7 +284,7 @@ internal sealed class ContentReader
         for (int i = 0; i < source.ChildCount; i++) MapClone(source.GetChild(i), clone.GetChild(i), map);
     }
 
-    private void AddComponent(SceneNode node, JsonValue entry)
+    private void AddComponent(SceneNode node, ContentValue entry)
     {
         RequireObject(entry, "a component is an object: { \"type\": \"...\", ... }", "components");
         var typeMember = entry.Find("type") ?? throw Error("a component names its type: { \"type\": \"...\" }", entry.Line, "type");
@@ -329,7 +329,7 @@ internal sealed class ContentReader
 
     // ================= overrides =================
 
-    private void ApplyOverrides(SceneNode root, InstanceInfo instance, JsonValue overrides)
+    private void ApplyOverrides(SceneNode root, InstanceInfo instance, ContentValue overrides)
     {
         foreach (var m in overrides.Members)
         {
@@ -343,7 +343,7 @@ internal sealed class ContentReader
         }
     }
 
-    private void ApplyOverride(SceneNode root, InstanceInfo instance, JsonMember m)
+    private void ApplyOverride(SceneNode root, InstanceInfo instance, ContentMember m)
     {
         var key = m.Name;
         int colon = key.IndexOf(':');
@@ -467,7 +467,7 @@ internal sealed class ContentReader
     }
 
     /// <summary>Sets the designer fields an object of content names; the rest keep their code defaults.</summary>
-    private void SetMembers(object target, Type type, JsonValue json, string[] reserved, string prefix, bool checkRequired, SourceInfo? source)
+    private void SetMembers(object target, Type type, ContentValue json, string[] reserved, string prefix, bool checkRequired, SourceInfo? source)
     {
         var members = MembersOf(type, _file, json.Line);
         foreach (var m in json.Members)
@@ -507,7 +507,7 @@ internal sealed class ContentReader
         }
     }
 
-    private ContentException UnknownField(Type type, IReadOnlyList<ExportedMember> members, JsonMember m, string field)
+    private ContentException UnknownField(Type type, IReadOnlyList<ExportedMember> members, ContentMember m, string field)
     {
         var names = new List<string>(members.Count);
         foreach (var member in members) names.Add(member.ContentName);
@@ -541,7 +541,7 @@ internal sealed class ContentReader
         }
     }
 
-    private void FillDataAsset(DataAsset asset, JsonValue json, string prefix)
+    private void FillDataAsset(DataAsset asset, ContentValue json, string prefix)
     {
         SetMembers(asset, asset.GetType(), json, TypeReserved, prefix, checkRequired: true, _loader.SourceOf(asset));
         string? self = prefix.Length > 0 ? prefix.TrimEnd('.') : null;
@@ -561,7 +561,7 @@ internal sealed class ContentReader
         }
     }
 
-    private DataAsset ReadInlineAsset(JsonValue v, Type declared, string field)
+    private DataAsset ReadInlineAsset(ContentValue v, Type declared, string field)
     {
         Type type = declared;
         var typeMember = v.Find("type");
@@ -587,25 +587,25 @@ internal sealed class ContentReader
 
     private bool AllowedType(Type type) => _loader.Types.Contains(type);
 
-    private Type ResolveType(JsonValue v, ContentTypeUse use, string field)
+    private Type ResolveType(ContentValue v, ContentTypeUse use, string field)
     {
-        if (v.Kind != JsonKind.String) throw Error($"a type is named by a string, not {v.Describe()}", v.Line, field);
+        if (v.Kind != ContentValueKind.String) throw Error($"a type is named by a string, not {v.Describe()}", v.Line, field);
         return _loader.Types.Resolve(v.Text!, use, _file, v.Line, field);
     }
 
     // ================= values =================
 
-    private object? ReadValue(JsonValue v, Type t, string field, Limits? limits)
+    private object? ReadValue(ContentValue v, Type t, string field, Limits? limits)
     {
         var underlying = Nullable.GetUnderlyingType(t);
-        if (underlying != null) return v.Kind == JsonKind.Null ? null : ReadValue(v, underlying, field, limits);
-        if (v.Kind == JsonKind.Null)
+        if (underlying != null) return v.Kind == ContentValueKind.Null ? null : ReadValue(v, underlying, field, limits);
+        if (v.Kind == ContentValueKind.Null)
         {
             if (t.IsValueType) throw Mismatch(v, t, field);
             return null;
         }
-        if (t == typeof(string)) return v.Kind == JsonKind.String ? v.Text : throw Mismatch(v, t, field);
-        if (t == typeof(bool)) return v.Kind == JsonKind.Bool ? v.Bool : throw Mismatch(v, t, field);
+        if (t == typeof(string)) return v.Kind == ContentValueKind.String ? v.Text : throw Mismatch(v, t, field);
+        if (t == typeof(bool)) return v.Kind == ContentValueKind.Bool ? v.Bool : throw Mismatch(v, t, field);
         if (IsNumber(t)) return ReadNumber(v, t, field, limits);
         if (t.IsEnum) return ReadEnum(v, t, field);
         if (t == typeof(Vec2))
@@ -630,7 +630,7 @@ internal sealed class ContentReader
         }
         if (t == typeof(Rgba))
         {
-            if (v.Kind == JsonKind.String && Rgba.TryParseHex(v.Text!, out var colour)) return colour;
+            if (v.Kind == ContentValueKind.String && Rgba.TryParseHex(v.Text!, out var colour)) return colour;
             throw Mismatch(v, t, field);
         }
         if (t == typeof(LayerSet)) return ReadLayerSet(v, field);
@@ -643,7 +643,7 @@ internal sealed class ContentReader
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var element = t.GetElementType()!;
-            if (v.Kind != JsonKind.Array) throw Mismatch(v, t, field);
+            if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
             var array = Array.CreateInstance(element, v.Items.Count);
             for (int i = 0; i < v.Items.Count; i++) array.SetValue(ReadValue(v.Items[i], element, $"{field}[{i}]", limits), i);
             return array;
@@ -651,7 +651,7 @@ internal sealed class ContentReader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = t.GetGenericArguments()[0];
-            if (v.Kind != JsonKind.Array) throw Mismatch(v, t, field);
+            if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
             var list = (IList)Activator.CreateInstance(t, v.Items.Count)!;
             for (int i = 0; i < v.Items.Count; i++) list.Add(ReadValue(v.Items[i], element, $"{field}[{i}]", limits));
             return list;
@@ -685,9 +685,9 @@ internal sealed class ContentReader
             && !typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(SceneNode);
     }
 
-    private object ReadNumber(JsonValue v, Type t, string field, Limits? limits)
+    private object ReadNumber(ContentValue v, Type t, string field, Limits? limits)
     {
-        if (v.Kind != JsonKind.Number) throw Mismatch(v, t, field);
+        if (v.Kind != ContentValueKind.Number) throw Mismatch(v, t, field);
         double d = v.Number;
         if (IsWhole(t))
         {
@@ -717,7 +717,7 @@ internal sealed class ContentReader
         : t == typeof(uint) ? (uint.MinValue, uint.MaxValue)
         : (ulong.MinValue, ulong.MaxValue);
 
-    private void CheckLimits(double d, JsonValue v, string field, Limits? limits)
+    private void CheckLimits(double d, ContentValue v, string field, Limits? limits)
     {
         if (limits is not { } l) return;
         if (d >= l.Min && d <= l.Max) return;
@@ -727,29 +727,29 @@ internal sealed class ContentReader
 
     private static string Num(double d) => d.ToString(CultureInfo.InvariantCulture);
 
-    private float[] ReadFloats(JsonValue v, int count, Type t, string field, Limits? limits)
+    private float[] ReadFloats(ContentValue v, int count, Type t, string field, Limits? limits)
     {
-        if (v.Kind != JsonKind.Array || v.Items.Count != count) throw Mismatch(v, t, field);
+        if (v.Kind != ContentValueKind.Array || v.Items.Count != count) throw Mismatch(v, t, field);
         var result = new float[count];
         for (int i = 0; i < count; i++)
         {
             var item = v.Items[i];
-            if (item.Kind != JsonKind.Number) throw Mismatch(v, t, field);
+            if (item.Kind != ContentValueKind.Number) throw Mismatch(v, t, field);
             result[i] = (float)ReadNumber(item, typeof(float), field, limits);
         }
         return result;
     }
 
-    private object ReadEnum(JsonValue v, Type t, string field)
+    private object ReadEnum(ContentValue v, Type t, string field)
     {
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
-        if (v.Kind == JsonKind.String) return ParseEnumName(v, t, field);
-        if (flags && v.Kind == JsonKind.Array)
+        if (v.Kind == ContentValueKind.String) return ParseEnumName(v, t, field);
+        if (flags && v.Kind == ContentValueKind.Array)
         {
             ulong bits = 0;
             foreach (var item in v.Items)
             {
-                if (item.Kind != JsonKind.String) throw Mismatch(item, t, field);
+                if (item.Kind != ContentValueKind.String) throw Mismatch(item, t, field);
                 bits |= Convert.ToUInt64(ParseEnumName(item, t, field), CultureInfo.InvariantCulture);
             }
             return Enum.ToObject(t, bits);
@@ -757,30 +757,30 @@ internal sealed class ContentReader
         throw Mismatch(v, t, field);
     }
 
-    private object ParseEnumName(JsonValue v, Type t, string field)
+    private object ParseEnumName(ContentValue v, Type t, string field)
     {
         foreach (var name in Enum.GetNames(t))
             if (name == v.Text) return Enum.Parse(t, name);
         throw Error($"\"{v.Text}\" is not a {t.Name}; write one of {string.Join(", ", Enum.GetNames(t))}", v.Line, field);
     }
 
-    private LayerSet ReadLayerSet(JsonValue v, string field)
+    private LayerSet ReadLayerSet(ContentValue v, string field)
     {
-        if (v.Kind != JsonKind.Array) throw Mismatch(v, typeof(LayerSet), field);
+        if (v.Kind != ContentValueKind.Array) throw Mismatch(v, typeof(LayerSet), field);
         uint mask = 0;
         for (int i = 0; i < v.Items.Count; i++) mask |= 1u << ReadLayer(v.Items[i], $"{field}[{i}]");
         return new LayerSet(mask);
     }
 
-    private ValueCurve ReadCurve(JsonValue v, string field)
+    private ValueCurve ReadCurve(ContentValue v, string field)
     {
-        if (v.Kind != JsonKind.Array) throw Mismatch(v, typeof(ValueCurve), field);
+        if (v.Kind != ContentValueKind.Array) throw Mismatch(v, typeof(ValueCurve), field);
         var keys = new CurveKey[v.Items.Count];
         for (int i = 0; i < keys.Length; i++)
         {
             var key = v.Items[i];
             var keyField = $"{field}[{i}]";
-            if (key.Kind != JsonKind.Array || (key.Items.Count != 2 && key.Items.Count != 4))
+            if (key.Kind != ContentValueKind.Array || (key.Items.Count != 2 && key.Items.Count != 4))
                 throw Error($"a curve key is [time, value] or [time, value, inTangent, outTangent], not {key.Describe()}", key.Line, keyField);
             var n = new float[key.Items.Count];
             for (int k = 0; k < n.Length; k++) n[k] = (float)ReadNumber(key.Items[k], typeof(float), keyField, null);
@@ -791,9 +791,9 @@ internal sealed class ContentReader
 
     // ================= references =================
 
-    private object? ReadReference(JsonValue v, Type t, string field)
+    private object? ReadReference(ContentValue v, Type t, string field)
     {
-        if (v.Kind != JsonKind.String) throw Mismatch(v, t, field);
+        if (v.Kind != ContentValueKind.String) throw Mismatch(v, t, field);
         var text = v.Text!;
         if (text.StartsWith("res:", StringComparison.Ordinal)) return ReadResourceReference(text[4..], v, t, field);
         if (text.StartsWith('@'))
@@ -805,7 +805,7 @@ internal sealed class ContentReader
         throw Mismatch(v, t, field);
     }
 
-    private object? ReadResourceReference(string path, JsonValue v, Type t, string field)
+    private object? ReadResourceReference(string path, ContentValue v, Type t, string field)
     {
         var asset = _loader.LoadResource(path, _file, v.Line, field, forInstance: false, out bool failed);
         if (asset == null)
@@ -828,7 +828,7 @@ internal sealed class ContentReader
         throw Error($"\"res:{path}\" is {what}, and this field expects {Describe(t)}", v.Line, field);
     }
 
-    private object? ReadNodeReference(string text, JsonValue v, Type t, string field)
+    private object? ReadNodeReference(string text, ContentValue v, Type t, string field)
     {
         if (_nodes == null) throw Error($"\"{text}\" refers to a node, and only scenes and templates have nodes", v.Line, field);
         var body = text[1..];
@@ -867,15 +867,15 @@ internal sealed class ContentReader
 
     // ================= helpers =================
 
-    private string ReadString(JsonValue v, string field) =>
-        v.Kind == JsonKind.String ? v.Text! : throw Error($"expects a string, not {v.Describe()}", v.Line, field);
+    private string ReadString(ContentValue v, string field) =>
+        v.Kind == ContentValueKind.String ? v.Text! : throw Error($"expects a string, not {v.Describe()}", v.Line, field);
 
-    private void RequireObject(JsonValue v, string message, string? field)
+    private void RequireObject(ContentValue v, string message, string? field)
     {
         if (!v.IsObject) throw Error(message, v.Line, field);
     }
 
-    private void CheckKeys(JsonValue obj, string[] allowed, string what, string prefix = "")
+    private void CheckKeys(ContentValue obj, string[] allowed, string what, string prefix = "")
     {
         foreach (var m in obj.Members)
         {
@@ -885,7 +885,7 @@ internal sealed class ContentReader
         }
     }
 
-    private ContentException Mismatch(JsonValue v, Type t, string field) =>
+    private ContentException Mismatch(ContentValue v, Type t, string field) =>
         Error($"expects {Describe(t)}, not {v.Describe()}", v.Line, field);
 
     private string Describe(Type t)

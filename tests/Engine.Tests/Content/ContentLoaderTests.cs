@@ -217,10 +217,10 @@ public class ContentLoaderTests
         Assert.Same(gun.Root, spotter.Prefab);
         Assert.Same(gun.Root.GetComponent<Marker>(), spotter.PrefabMarker);
         Assert.Same(spotter.PrefabMarker, spotter.Labelled);
-        Assert.Equal("Gun", gun.Name);
+        Assert.Equal("Gun", gun.AssetName);
 
         var rifle = spotter.Tuning!;
-        Assert.Equal(("Weapons/Rifle", "Rifle", 25f, 5), (rifle.ResourcePath, rifle.Name, rifle.Damage, rifle.Shots));
+        Assert.Equal(("Weapons/Rifle", "Rifle", 25f, 5), (rifle.ResourcePath, rifle.AssetName, rifle.Damage, rifle.Shots));
         var heavy = Assert.IsType<HeavyTuning>(rifle.Next);
         Assert.Same(rifle, heavy.Next);   // assets may refer to each other in a cycle
         Assert.Equal(3f, heavy.Recoil);
