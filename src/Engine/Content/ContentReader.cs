@@ -545,20 +545,23 @@ internal sealed class ContentReader
     {
         SetMembers(asset, asset.GetType(), json, TypeReserved, prefix, checkRequired: true, _loader.SourceOf(asset));
         string? self = prefix.Length > 0 ? prefix.TrimEnd('.') : null;
+        ContentException? broken = null;
         try
         {
             asset.OnLoaded();
         }
-        catch (ContentException e) when (e.File == null)
+        catch (ContentException e) when (e.File == null || e.File == asset.ResourcePath)
         {
-            // the asset names the broken field; point at the line that sets it
+            // the asset names the broken field (and perhaps its resources path); point at the file and line that set it
             int line = e.Field != null ? json.Find(e.Field)?.Line ?? json.Line : json.Line;
-            throw Error(e.Reason, line, e.Field != null ? prefix + e.Field : self);
+            broken = Error(e.Reason, line, e.Field != null ? prefix + e.Field : self);
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw Error($"{Label(asset.GetType())} rejects its data: {e.Message}", json.Line, self);
+            broken = Error($"{Label(asset.GetType())} rejects its data: {e.Message}", json.Line, self);
         }
+        // while collecting, the asset stays in place so whatever holds it is not reported as well
+        if (broken != null && !Recover(broken)) throw broken;
     }
 
     private DataAsset ReadInlineAsset(ContentValue v, Type declared, string field)
@@ -645,7 +648,16 @@ internal sealed class ContentReader
             var element = t.GetElementType()!;
             if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
             var array = Array.CreateInstance(element, v.Items.Count);
-            for (int i = 0; i < v.Items.Count; i++) array.SetValue(ReadValue(v.Items[i], element, $"{field}[{i}]", limits), i);
+            for (int i = 0; i < v.Items.Count; i++)
+            {
+                try
+                {
+                    array.SetValue(ReadValue(v.Items[i], element, $"{field}[{i}]", limits), i);
+                }
+                catch (ContentException e) when (Recover(e))
+                {
+                }
+            }
             return array;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -653,7 +665,16 @@ internal sealed class ContentReader
             var element = t.GetGenericArguments()[0];
             if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
             var list = (IList)Activator.CreateInstance(t, v.Items.Count)!;
-            for (int i = 0; i < v.Items.Count; i++) list.Add(ReadValue(v.Items[i], element, $"{field}[{i}]", limits));
+            for (int i = 0; i < v.Items.Count; i++)
+            {
+                try
+                {
+                    list.Add(ReadValue(v.Items[i], element, $"{field}[{i}]", limits));
+                }
+                catch (ContentException e) when (Recover(e))
+                {
+                }
+            }
             return list;
         }
         if (IsPlainData(t))

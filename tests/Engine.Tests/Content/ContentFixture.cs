@@ -148,7 +148,7 @@ public class Tuning : DataAsset
 
     protected internal override void OnLoaded()
     {
-        if (Shots > 100) throw new ContentException("a burst has at most 100 shots", field: "Shots");
+        if (Shots > 100) throw new ContentException("a burst has at most 100 shots", ResourcePath, field: "Shots");
     }
 }
 

@@ -26,6 +26,7 @@ public class ContentValidatorTests
             .WithLayers("Units")
             .With("Resources/Bad.json", "{ \"type\": \"Tuning\", ]")
             .With("Resources/Rifle.json", "{ \"type\": \"Tuning\",\n \"Damage\": 80,\n \"Shots\": 500 }")
+            .With("Resources/Pack.json", "{ \"type\": \"Tuning\", \"Parts\": [\n { \"Shots\": 500 },\n \"res:Nope\" ] }")
             .With("Resources/Post.json", """{ "root": { "components": [ { "type": "Post", "_stance": "STAND_LEFT" } ] } }""")
             .With("Scenes/One.scene.json", """
                 { "nodes": [
@@ -45,6 +46,8 @@ public class ContentValidatorTests
         var expected = new List<(string, int, string?)>
         {
             ("Resources/Bad.json", 1, null),                          // malformed, and nothing more about it
+            ("Resources/Pack.json", 2, "Parts[0].Shots"),             // an inline asset's rule, and the list goes on
+            ("Resources/Pack.json", 3, "Parts[1]"),                   // missing resource
             ("Resources/Post.json", 1, "Post._stance"),               // the check, inside a template
             ("Resources/Rifle.json", 2, "Damage"),                    // the check, on a data asset
             ("Resources/Rifle.json", 3, "Shots"),                     // the asset's own rule
