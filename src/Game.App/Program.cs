@@ -20,6 +20,8 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ValidateContent)
+            return GameContent.Validate(Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content")), Console.Out);
         using var app = new GameApp(options);
         return app.Run();
     }
