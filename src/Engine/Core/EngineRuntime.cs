@@ -568,8 +568,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal void UnloadScene(Scene scene)
     {
-        var roots = scene.RootList.ToArray();
-        foreach (var r in roots) DestroyNodeNow(r);
+        // nodes made by OnDestroy hooks while unloading land in this scene too: take them as well
+        for (int pass = 0; pass < 8 && scene.RootList.Count > 0; pass++)
+        {
+            var roots = scene.RootList.ToArray();
+            foreach (var r in roots) DestroyNodeNow(r);
+        }
         scene.RootList.Clear();
         scene.IsUnloaded = true;
     }
