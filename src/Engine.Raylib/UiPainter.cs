@@ -84,7 +84,7 @@ internal sealed class UiPainter : IDisposable
 
         if (colour.A > 0f)
         {
-            if (img.Sprite != null && img.Shape == UiShape.Rectangle) DrawSprite(img, colour);
+            if (img.Shape == UiShape.Rectangle && img.EffectiveSprite != null) DrawSprite(img, colour);
             else DrawFilledShape(img, rect, radius, colour);
         }
 
@@ -256,7 +256,7 @@ internal sealed class UiPainter : IDisposable
 
     private void DrawSprite(UiImage img, Rgba colour)
     {
-        var tex = TextureOf(img.Sprite!);
+        var tex = TextureOf(img.EffectiveSprite!);
         var full = img.SpriteRect;
         if (img.FillMethod == UiFillMethod.Radial)
         {

@@ -39,10 +39,10 @@ public sealed class AudioClip : DataAsset
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "the sample rate must be positive");
-        return new AudioClip { Name = name, _samples = samples, _sampleRate = sampleRate };
+        return new AudioClip { AssetName = name, _samples = samples, _sampleRate = sampleRate };
     }
 
-    public static AudioClip Synthesize(AudioSynth kind, int seed = 0) => new() { Name = kind.ToString(), Synth = kind, Seed = seed };
+    public static AudioClip Synthesize(AudioSynth kind, int seed = 0) => new() { AssetName = kind.ToString(), Synth = kind, Seed = seed };
 
     public int SampleRate
     {
@@ -63,8 +63,8 @@ public sealed class AudioClip : DataAsset
     {
         if (File.Length > 0)
         {
-            if (!ContentPaths.IsSafeRelative(File))
-                throw new ContentException($"\"{File}\" is not a path inside Resources/", field: nameof(File));
+            var why = ContentPaths.CheckResourcePath(File);
+            if (why != null) throw new ContentException(why, field: nameof(File));
             if (!File.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                 throw new ContentException($"\"{File}\" is not a .wav file", field: nameof(File));
         }
@@ -80,8 +80,10 @@ public sealed class AudioClip : DataAsset
         if (File.Length > 0)
         {
             var root = EngineRuntime.CurrentOrNull?.ContentRoot
-                ?? throw new InvalidOperationException($"audio clip '{Name}': no content folder to read \"{File}\" from");
-            var path = ContentPaths.Resolve(Path.Combine(root, "Resources"), File);
+                ?? throw new InvalidOperationException($"audio clip '{AssetName}': no content folder to read \"{File}\" from");
+            var why = ContentPaths.CheckResourcePath(File);
+            var path = why == null ? ContentPaths.UnderRoot(Path.Combine(Path.GetFullPath(root), ContentPaths.ResourcesFolder), File) : null;
+            if (path == null) throw new InvalidOperationException($"audio clip '{AssetName}': {why ?? $"\"{File}\" leaves Resources/"}");
             using var stream = System.IO.File.OpenRead(path);
             (_samples, _sampleRate) = WavReader.Read(stream);
         }
@@ -91,28 +93,5 @@ public sealed class AudioClip : DataAsset
             _samples = AudioSynthesizer.Generate(Synth, Seed);
         }
         return _samples;
-    }
-}
-
-/// <summary>Paths named by content: relative, and never leaving their folder.</summary>
-internal static class ContentPaths
-{
-    public static bool IsSafeRelative(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains(':')) return false;
-        foreach (var part in path.Split('/'))
-            if (part is "" or "." or "..") return false;
-        return true;
-    }
-
-    /// <summary>The full path of <paramref name="relative"/> under <paramref name="folder"/>; throws if it would leave it.</summary>
-    public static string Resolve(string folder, string relative)
-    {
-        if (!IsSafeRelative(relative)) throw new ArgumentException($"\"{relative}\" is not a path inside its folder", nameof(relative));
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException($"\"{relative}\" leaves its folder", nameof(relative));
-        return full;
     }
 }

@@ -25,6 +25,12 @@ public sealed class UiImage : UiGraphic
     /// <summary>Drawn inside the shape's rect, tinted by the colour; shapes other than rectangles ignore it.</summary>
     [Export] public UiSprite? Sprite { get; set; }
 
+    /// <summary>One of the pictures our code makes, used when <see cref="Sprite"/> is not set.</summary>
+    [Export] public UiBuiltInSprite BuiltInSprite { get; set; }
+
+    /// <summary>The picture drawn: <see cref="Sprite"/>, else the built-in one, else none.</summary>
+    public UiSprite? EffectiveSprite => Sprite ?? UiSprites.Get(BuiltInSprite);
+
     /// <summary>Fits the sprite inside the rect without stretching it.</summary>
     [Export] public bool PreserveAspect { get; set; }
 
@@ -73,8 +79,9 @@ public sealed class UiImage : UiGraphic
         get
         {
             var r = DrawRect;
-            if (!PreserveAspect || Sprite == null || r.Width <= 0f || r.Height <= 0f) return r;
-            float aspect = (float)Sprite.Width / Sprite.Height;
+            var sprite = EffectiveSprite;
+            if (!PreserveAspect || sprite == null || r.Width <= 0f || r.Height <= 0f) return r;
+            float aspect = (float)sprite.Width / sprite.Height;
             var size = r.Width / r.Height > aspect ? new Vec2(r.Height * aspect, r.Height) : new Vec2(r.Width, r.Width / aspect);
             return new ScreenRect(r.Center - size * 0.5f, size);
         }

@@ -11,7 +11,7 @@ public sealed class UiSprite : Asset
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs a positive size");
         if (pixels != null && pixels.Length != width * height * 4)
             throw new ArgumentException($"a {width}×{height} sprite needs {width * height * 4} bytes, got {pixels.Length}", nameof(pixels));
-        Name = name;
+        AssetName = name;
         Width = width;
         Height = height;
         Pixels = pixels ?? new byte[width * height * 4];

@@ -1,5 +1,14 @@
 namespace Bulwark.Engine;
 
+/// <summary>The pictures our code makes, for content to name on an image.</summary>
+public enum UiBuiltInSprite
+{
+    None,
+    Reticle,
+    Glow,
+    Vignette,
+}
+
 /// <summary>
 /// Pictures the UI draws, made by our code once per process: an aiming reticle, a soft round glow and a
 /// screen-edge vignette. <see cref="Register"/> makes them loadable by resources path ("UI/Sprites/...").
@@ -18,6 +27,14 @@ public static class UiSprites
 
     /// <summary>Clear in the middle, white toward the edges: tint it and stretch it over the screen.</summary>
     public static UiSprite Vignette => s_vignette.Value;
+
+    public static UiSprite? Get(UiBuiltInSprite which) => which switch
+    {
+        UiBuiltInSprite.Reticle => Reticle,
+        UiBuiltInSprite.Glow => Glow,
+        UiBuiltInSprite.Vignette => Vignette,
+        _ => null,
+    };
 
     public static void Register(ResourceStore resources)
     {

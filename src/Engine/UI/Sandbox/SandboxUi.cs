@@ -161,7 +161,7 @@ public sealed class SandboxUi : SceneComponent
 
         // a turning sprite: the aiming reticle
         ui.Reticle = UiBuild.Image(root, "Reticle", UiBuild.Bottom, UiBuild.Center, new Vec2(330f, 600f), new Vec2(140f, 140f), Rgba.Hex("#ffffffe0"), UiShape.Rectangle);
-        ui.Reticle.Sprite = UiSprites.Reticle;
+        ui.Reticle.BuiltInSprite = UiBuiltInSprite.Reticle;
         ui.Reticle.RaycastTarget = false;
 
         // the on-screen stick layer
