@@ -28,6 +28,8 @@ public static class UiPreview
             RaylibUi.Draw(runtime);
             if (CapturePath != null)
             {
+                // draws still waiting in Raylib's batch are not in the framebuffer yet
+                Rlgl.DrawRenderBatchActive();
                 var image = RL.LoadImageFromScreen();
                 RL.ExportImage(image, CapturePath);
                 RL.UnloadImage(image);

@@ -55,6 +55,17 @@ public sealed class UiCanvas : SceneComponent
         return s > 1e-6f && float.IsFinite(s) ? s : 1e-6f;
     }
 
+    /// <summary>Not below another canvas (a canvas inside another one lays out as a plain node of it).</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var n = Node.Parent; n != null; n = n.Parent)
+                if (n.GetComponent<UiCanvas>() != null) return false;
+            return true;
+        }
+    }
+
     /// <summary>Screen pixels (bottom-left origin) to canvas units.</summary>
     public Vec2 ScreenToCanvas(Vec2 screen) => screen / ScaleFactor;
 
@@ -64,7 +75,7 @@ public sealed class UiCanvas : SceneComponent
     protected override void OnEnable()
     {
         var rt = Node.Runtime!;
-        Refresh(rt.Screen);
+        if (IsRoot) Refresh(rt.Screen);
         rt.Ui.Register(this);
     }
 

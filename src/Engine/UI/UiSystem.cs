@@ -176,7 +176,7 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || HasCanvasAncestor(canvas.Node)) continue;
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             var size = canvas.Refresh(screen);
             var f = new Frame { Min = Vec2.Zero, Size = size, Alpha = 1f, Blocks = true, Interactable = true, PressScale = 1f };
             LayoutNode(canvas.Node, f, isCanvasRoot: true);
