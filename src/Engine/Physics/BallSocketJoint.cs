@@ -16,12 +16,31 @@ public sealed class BallSocketJoint : PhysicsJoint
     private ConeLimit? _cone;
     private TwistAngle? _twist;
 
+    private float _swingLimit = 45f;
+
     /// <summary>Largest swing away from the axis, degrees; 180 leaves the swing free.</summary>
-    [Export, Range(0, 180)] public float SwingLimit { get; set; } = 45f;
+    [Export, Range(0, 180)] public float SwingLimit
+    {
+        get => _swingLimit;
+        set => Change(ref _swingLimit, value);
+    }
 
-    [Export, Range(-180, 180)] public float TwistMin { get; set; } = -30f;
+    private float _twistMin = -30f;
 
-    [Export, Range(-180, 180)] public float TwistMax { get; set; } = 30f;
+    /// <summary>Twist about the axis allowed from the rest pose, degrees; −180 to 180 leaves it free.</summary>
+    [Export, Range(-180, 180)] public float TwistMin
+    {
+        get => _twistMin;
+        set => Change(ref _twistMin, value);
+    }
+
+    private float _twistMax = 30f;
+
+    [Export, Range(-180, 180)] public float TwistMax
+    {
+        get => _twistMax;
+        set => Change(ref _twistMax, value);
+    }
 
     internal override void Build(World world, JBody body, JBody connected, Vec3 anchor, Vec3 axis)
     {

@@ -14,11 +14,29 @@ public sealed class HingeJoint : PhysicsJoint
 {
     private JHinge? _hinge;
 
-    [Export] public bool UseLimits { get; set; } = true;
+    private bool _useLimits = true;
 
-    [Export, Range(-180, 180)] public float MinAngle { get; set; } = -90f;
+    [Export] public bool UseLimits
+    {
+        get => _useLimits;
+        set => Change(ref _useLimits, value);
+    }
 
-    [Export, Range(-180, 180)] public float MaxAngle { get; set; } = 90f;
+    private float _minAngle = -90f;
+
+    [Export, Range(-180, 180)] public float MinAngle
+    {
+        get => _minAngle;
+        set => Change(ref _minAngle, value);
+    }
+
+    private float _maxAngle = 90f;
+
+    [Export, Range(-180, 180)] public float MaxAngle
+    {
+        get => _maxAngle;
+        set => Change(ref _maxAngle, value);
+    }
 
     internal override void Build(World world, JBody body, JBody connected, Vec3 anchor, Vec3 axis)
     {

@@ -11,8 +11,12 @@ public sealed partial class PhysicsWorld
         if (j.World != null || _disposed) return;
         j.World = this;
         _joints.Add(j);
-        _unbuiltJoints++;
-        TryBuild(j);
+        _unbuiltJoints++;   // built at the next step, after this frame's settings
+    }
+
+    internal void OnJointChanged(PhysicsJoint j)
+    {
+        if (j.IsBuilt) Teardown(j);
     }
 
     internal void Unregister(PhysicsJoint j)
@@ -79,11 +83,6 @@ public sealed partial class PhysicsWorld
         j.BuiltBody = null;
         j.BuiltConnected = null;
         _unbuiltJoints++;
-    }
-
-    private void OnBodyRegistered(RigidBody b)
-    {
-        if (_unbuiltJoints > 0) BuildPendingJoints();
     }
 
     private void OnBodyUnregistering(RigidBody b)

@@ -205,7 +205,6 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             jb.AngularVelocity = b.StoredAngularVelocity;
         }
         b.WrittenPoseVersion = node.PoseVersion;
-        OnBodyRegistered(b);
     }
 
     internal void Unregister(RigidBody b)
