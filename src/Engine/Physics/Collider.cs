@@ -21,6 +21,7 @@ public abstract class Collider : SceneComponent
     internal ColliderShape? Shape;
     internal JBody? StaticBody;
     internal int PoseVersionSeen;
+    internal int MovedStamp;           // the physics step in which its shape last moved or changed
     internal Vec3 ScaleSeen;
     internal Quat AxisRotation = Quat.Identity;
     internal int ListenerScanNode = -1;

@@ -71,6 +71,12 @@ public sealed partial class PhysicsWorld
                 ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
                 bool known = !Unsafe.IsNullRef(ref pair);
                 if (known && pair.Stamp == _stamp) continue;
+                if (c.Owner == null && o.Owner == null && c.MovedStamp != _stamp && o.MovedStamp != _stamp)
+                {
+                    // two static colliders that stood still: what they were to each other, they still are
+                    if (known) pair.Stamp = _stamp;
+                    continue;
+                }
                 bool touching = Overlaps(shape, os) || (known && !pair.Trigger && Near(shape, os));
                 if (!touching) continue;
                 if (known)
@@ -115,6 +121,9 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {
+        // detectors are mostly spheres: their test is exact and cheap without the general solver
+        if (a.Kind == ShapeKind.Sphere) return SphereTouches(a, b, 0f);
+        if (b.Kind == ShapeKind.Sphere) return SphereTouches(b, a, 0f);
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
         return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
@@ -122,11 +131,23 @@ public sealed partial class PhysicsWorld
 
     private static bool Near(ColliderShape a, ColliderShape b)
     {
+        if (a.Kind == ShapeKind.Sphere) return SphereTouches(a, b, ContactKeepDistance);
+        if (b.Kind == ShapeKind.Sphere) return SphereTouches(b, a, ContactKeepDistance);
         var ba = a.RigidBody!;
         var bb = b.RigidBody!;
         return NarrowPhase.Distance(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
                    out _, out _, out _, out float distance)
                && distance < ContactKeepDistance;
+    }
+
+    private static bool SphereTouches(ColliderShape sphere, ColliderShape other, float margin)
+    {
+        var bs = sphere.RigidBody!;
+        var bo = other.RigidBody!;
+        var centre = (Vec3)bs.Position + Vec3.Transform(sphere.Offset, (Quat)bs.Orientation);
+        var local = Vec3.Transform(centre - (Vec3)bo.Position, Quat.Conjugate(bo.Orientation));
+        float r = sphere.Radius + margin;
+        return Vec3.DistanceSquared(other.ClosestPoint(local), local) <= r * r;
     }
 
     private void Queue(EventKind kind, Collider a, Collider b, RigidBody? ownerA, RigidBody? ownerB) =>

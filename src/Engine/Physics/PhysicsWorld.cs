@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     private readonly uint[] _matrix = new uint[32];
     private Vec3 _gravity = new(0f, -9.81f, 0f);
     private int _nextId;
-    private int _stamp;
+    private int _stamp = 1;   // the step under way, or the next one between steps
     private bool _disposed;
 
     internal PhysicsWorld(EngineRuntime runtime)
@@ -272,6 +272,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         c.Shape = shape;
         c.Owner = owner;
         c.PoseVersionSeen = node.PoseVersion;
+        c.MovedStamp = _stamp;
         c.ListenerScanNode = -1;
         BuildGeometry(c);
         var axis = c.AxisRotation;
@@ -434,13 +435,13 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     internal void Step(float dt)
     {
         if (_world == null || _disposed || !(dt > 0f)) return;
-        _stamp++;
         BuildPendingJoints();
         SyncTransforms();
         PrepareBodies(dt);
         _world.Step(dt, multiThread: false);
         WriteBack();
         FindPairs();
+        _stamp++;
     }
 
     /// <summary>Brings static colliders and compound shapes up to their nodes' current poses.</summary>
@@ -454,6 +455,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             int version = node.PoseVersion;
             if (version == c.PoseVersionSeen) continue;
             c.PoseVersionSeen = version;
+            c.MovedStamp = _stamp;
             var owner = ResolveOwner(c);
             if (owner != c.Owner)
             {
@@ -474,6 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     internal void RefreshGeometry(Collider c)
     {
         if (c.Shape == null) return;
+        c.MovedStamp = _stamp;
         if (c.Owner != null)
         {
             RefreshBody(c.Owner);
@@ -495,6 +498,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     {
         if (c.Shape == null) return;
         c.Shape.IsTrigger = c.IsTrigger;
+        c.MovedStamp = _stamp;
         EndPairsOf(c);   // found again next step as the right kind of pair
         if (c.Owner != null) RefreshBody(c.Owner);
     }

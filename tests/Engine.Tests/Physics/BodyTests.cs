@@ -167,4 +167,32 @@ public class BodyTests
         Assert.Equal(10f + 0.02f, body.Node.Position.X, 3);   // placed, then carried on at the same speed
         Assert.True(Physics.Raycast(new Vec3(10, 5, 0), -Vec3.UnitY, out _));
     }
+
+    [Fact]
+    public void Debug_outlines_trace_each_collider_where_it_stands()
+    {
+        using var s = new PhysicsScene();
+        var box = Box("crate", new Vec3(2, 1, 3), new Vec3(2, 1, 4));
+        box.Node.Rotation = MathUtil.Euler(0, 30, 0);
+        box.Center = new Vec3(0, 0.5f, 0);
+        Sphere("ball", new Vec3(-3, 1, 0), 0.5f, trigger: true);
+        s.Run();
+
+        var geometry = new DebugGeometry();
+        s.Physics.CollectDebugGeometry(geometry);
+        var boxLines = geometry.Lines.Take(12).ToList();
+        Assert.Equal(12 + 3 * 16, geometry.Lines.Count);   // a box's edges, a sphere's three circles
+
+        var corners = new List<Vec3>();
+        foreach (var x in new[] { -1f, 1f })
+        foreach (var y in new[] { 0f, 1f })
+        foreach (var z in new[] { -2f, 2f })
+            corners.Add(box.Node.TransformPoint(new Vec3(x, y, z)));
+        foreach (var line in boxLines)
+        {
+            Assert.Contains(corners, c => Vec3.Distance(c, line.From) < 1e-3f);
+            Assert.Contains(corners, c => Vec3.Distance(c, line.To) < 1e-3f);
+        }
+        Assert.All(geometry.Lines.Skip(12), l => Assert.Equal(1f, l.Colour.R));   // the trigger draws yellow
+    }
 }
