@@ -85,14 +85,14 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     {
         ArgumentNullException.ThrowIfNull(settings);
         var names = settings.Layers ?? new List<string>();
-        if (names.Count > 32) throw new ArgumentException($"there are {names.Count} layer names; at most 32 layers exist", nameof(settings));
+        if (names.Count > 32) throw new ArgumentException($"there are {names.Count} layer names; at most 32 layers exist");
         var table = new string[32];
         for (int i = 0; i < 32; i++) table[i] = i < names.Count ? names[i] ?? "" : _runtime.Layers[i];
         for (int i = 0; i < 32; i++)
         {
             if (table[i].Length == 0) continue;
             for (int j = 0; j < i; j++)
-                if (table[j] == table[i]) throw new ArgumentException($"layers {j} and {i} are both named \"{table[i]}\"", nameof(settings));
+                if (table[j] == table[i]) throw new ArgumentException($"layers {j} and {i} are both named \"{table[i]}\"");
         }
         var matrix = new uint[32];
         Array.Fill(matrix, uint.MaxValue);
@@ -101,13 +101,13 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             int a = Array.IndexOf(table, pair?.A ?? "");
             int b = Array.IndexOf(table, pair?.B ?? "");
             if (pair == null || string.IsNullOrEmpty(pair.A) || a < 0)
-                throw new ArgumentException($"an ignored layer pair names the unknown layer \"{pair?.A}\"", nameof(settings));
+                throw new ArgumentException($"an ignored layer pair names the unknown layer \"{pair?.A}\"");
             if (string.IsNullOrEmpty(pair.B) || b < 0)
-                throw new ArgumentException($"an ignored layer pair names the unknown layer \"{pair.B}\"", nameof(settings));
+                throw new ArgumentException($"an ignored layer pair names the unknown layer \"{pair.B}\"");
             matrix[a] &= ~(1u << b);
             matrix[b] &= ~(1u << a);
         }
-        if (!RigidBody.IsFinite(settings.Gravity)) throw new ArgumentException("gravity must be finite", nameof(settings));
+        if (!RigidBody.IsFinite(settings.Gravity)) throw new ArgumentException("gravity must be finite");
 
         for (int i = 0; i < 32; i++) _runtime.Layers.SetName(i, table[i]);
         Array.Copy(matrix, _matrix, 32);
