@@ -82,6 +82,10 @@ public sealed partial class PhysicsWorld
                 if (known)
                 {
                     pair.Stamp = _stamp;
+                    // a collider can change bodies while it stays in a pair; the leave goes to its body of now
+                    bool cFirst = pair.A == c;
+                    pair.OwnerA = cFirst ? c.Owner : o.Owner;
+                    pair.OwnerB = cFirst ? o.Owner : c.Owner;
                     continue;
                 }
                 bool triggerPair = trigger || o.IsTrigger;

@@ -181,8 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         jb.Friction = DefaultFriction;
         jb.AffectedByGravity = b.UseGravity;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        jb.Position = node.Position;
-        jb.Orientation = node.Rotation;
+        Place(jb, node.Position, node.Rotation);
         b.World = this;
         b.JBody = jb;
         b.Id = ++_nextId;
@@ -284,8 +283,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             shape.SetPlacement(Vec3.Zero, axis);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
-            jb.Position = node.TransformPoint(c.Center);
-            jb.Orientation = node.Rotation;
+            Place(jb, node.TransformPoint(c.Center), node.Rotation);
             c.StaticBody = jb;
         }
         else
@@ -332,6 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         var centre = node.TransformPoint(c.Center);
         var rel = Vec3.Transform(centre - bodyNode.Position, invRot);
         var relRot = Quat.Normalize(invRot * node.Rotation);
+        if (!RigidBody.IsFinite(rel) || !float.IsFinite(relRot.W)) (rel, relRot) = (owner.ComLocal, Quat.Identity);
         c.Shape!.SetPlacement(rel - owner.ComLocal, relRot * axis);
     }
 
@@ -357,7 +356,9 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             var axis = c.AxisRotation;
             var centre = c.Node.TransformPoint(c.Center);
             var rel = Vec3.Transform(centre - node.Position, invRot);
-            shape.SetPlacement(rel, Quat.Normalize(invRot * c.Node.Rotation) * axis);
+            var relRot = Quat.Normalize(invRot * c.Node.Rotation);
+            if (!RigidBody.IsFinite(rel) || !float.IsFinite(relRot.W)) (rel, relRot) = (Vec3.Zero, Quat.Identity);
+            shape.SetPlacement(rel, relRot * axis);
             if (c.IsTrigger) continue;
             shape.MassProperties(out _, out float m);
             volume += m;
@@ -381,8 +382,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         inertia.M44 = 0f;
         jb.SetMassInertia(ColliderShape.ToJitter(inertia), mass);
 
-        jb.Position = node.Position + Vec3.Transform(com, rot);
-        jb.Orientation = rot;
+        Place(jb, node.Position + Vec3.Transform(com, rot), rot);
         b.WrittenPoseVersion = node.PoseVersion;
         foreach (var c in b.Colliders)
         {
@@ -507,8 +507,17 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     {
         var node = c.NodeRef!;
         var jb = c.StaticBody!;
-        jb.Position = node.TransformPoint(c.Center);
-        jb.Orientation = node.Rotation;
+        Place(jb, node.TransformPoint(c.Center), node.Rotation);
+    }
+
+    /// <summary>Puts a Jitter body at a pose; a pose that is not finite (a bug elsewhere) is refused, not spread.</summary>
+    private static bool Place(JBody jb, Vec3 position, Quat rotation)
+    {
+        if (!RigidBody.IsFinite(position) || !float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y)
+            || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W)) return false;
+        jb.Position = position;
+        jb.Orientation = rotation;
+        return true;
     }
 
     /// <summary>A collider on a child node of its body: keeps its placement as the child moves on the body.</summary>
@@ -520,6 +529,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         var node = c.NodeRef!;
         var rel = Vec3.Transform(node.TransformPoint(c.Center) - bodyNode.Position, invRot) - owner.ComLocal;
         var relRot = Quat.Normalize(invRot * node.Rotation) * c.AxisRotation;
+        if (!RigidBody.IsFinite(rel) || !float.IsFinite(relRot.W)) return;
         if (Vec3.DistanceSquared(rel, shape.Offset) < 1e-10f && MathF.Abs(Quat.Dot(relRot, shape.Rotation)) > 0.9999999f) return;
         shape.SetPlacement(rel, relRot);
         RefreshBounds(shape);
@@ -542,8 +552,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
             {
                 // moved by hand: place the body where the node now is, keeping its velocity
                 var rot = node.Rotation;
-                jb.Position = node.Position + Vec3.Transform(b.ComLocal, rot);
-                jb.Orientation = rot;
+                Place(jb, node.Position + Vec3.Transform(b.ComLocal, rot), rot);
                 b.WrittenPoseVersion = node.PoseVersion;
             }
             if (b.PendingForce != Vec3.Zero || b.PendingTorque != Vec3.Zero)
@@ -572,6 +581,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
     {
         var rot = node.Rotation;
         var target = node.Position + Vec3.Transform(b.ComLocal, rot);
+        if (!RigidBody.IsFinite(target) || !float.IsFinite(rot.W)) return;
         var dp = target - (Vec3)jb.Position;
         var dq = rot * Quat.Conjugate(jb.Orientation);
         if (dq.W < 0f) dq = Quat.Negate(dq);
@@ -580,8 +590,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         float angle = 2f * MathF.Atan2(s, dq.W);
         if (dp.LengthSquared() > TeleportDistance * TeleportDistance || angle > TeleportAngle)
         {
-            jb.Position = target;
-            jb.Orientation = rot;
+            Place(jb, target, rot);
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
             return;
@@ -621,6 +630,7 @@ public sealed partial class PhysicsWorld : IDisposable, IDebugGeometrySource
         var jb = b.JBody!;
         if (!jb.IsActive && !parentMoved) return;
         Quat rot = jb.Orientation;
+        if (!RigidBody.IsFinite(jb.Position) || !float.IsFinite(rot.W)) return;
         node.SetPositionAndRotation((Vec3)jb.Position - Vec3.Transform(b.ComLocal, rot), rot);
         b.WrittenPoseVersion = node.PoseVersion;
         b.WrittenStamp = _stamp;

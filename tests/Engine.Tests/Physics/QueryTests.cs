@@ -186,6 +186,22 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_node_sent_to_NaN_does_not_poison_the_world()
+    {
+        using var s = new PhysicsScene();
+        Box("wall", new Vec3(0, 0, 5));
+        var lost = Box("lost", new Vec3(3, 0, 0));
+        var body = Body<BoxCollider>("lost body", new Vec3(-3, 0, 0), kinematic: true);
+        s.Run();
+        lost.Node.Position = new Vec3(float.NaN, 0, 0);
+        body.Node.Position = new Vec3(0, float.PositiveInfinity, 0);
+        s.Run(5);
+        Assert.True(Physics.Raycast(Vec3.Zero, Vec3.UnitZ, out var hit, 10f));
+        Assert.Equal("wall", hit.Node!.Name);
+        Assert.Equal(3, Physics.OverlapSphere(Vec3.Zero, 6f, new Collider[8], LayerSet.Everything));
+    }
+
+    [Fact]
     public void Queries_and_steps_allocate_nothing()
     {
         using var s = new PhysicsScene();
