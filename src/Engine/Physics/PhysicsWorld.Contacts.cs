@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
                 if (_candidates[k] is not ColliderShape os || os == shape) continue;
                 var o = os.Collider;
                 if (!trigger && o.IsTrigger) continue;   // that pair is the trigger's to find
-                if (c.Owner != null && c.Owner == o.Owner) continue;
+                if (c.Owner != null ? c.Owner == o.Owner : shape.Node == os.Node) continue;   // a body, or a node, does not touch itself
                 if (!Collides(shape.Node, os.Node)) continue;
                 if (!trigger && JointBlocksContact(c.Owner, o.Owner)) continue;
 
