@@ -47,7 +47,6 @@ public abstract class Collider : SceneComponent
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Shape != null) Shape.IsTrigger = value;
             World?.OnTriggerChanged(this);
         }
     }
