@@ -58,6 +58,15 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
     public static void ApplyPhysicsSettings(EngineRuntime runtime, PhysicsSettings settings)
     {
         ApplyLayerNames(runtime.Layers, settings);
+        try
+        {
+            runtime.Physics.Configure(settings);   // the collision matrix and gravity
+        }
+        catch (ArgumentException e)
+        {
+            string? file = settings.ResourcePath == null ? null : $"{ContentPaths.ResourcesFolder}/{settings.ResourcePath}{ContentPaths.ResourceExtension}";
+            throw new ContentException(e.Message.Split(" (Parameter")[0], file, field: "IgnoreCollisions", inner: e);
+        }
     }
 
     internal static void ApplyLayerNames(LayerTable layers, PhysicsSettings settings)
