@@ -3,6 +3,7 @@ using CodeBase.Infrastructure.Services;
 using CodeBase.Infrastructure.Services.AssetManagement;
 using CodeBase.Infrastructure.Services.GameFlow;
 using CodeBase.Infrastructure.Services.GameplayServices;
+using CodeBase.Infrastructure.Services.Input;
 using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.Services.SaveLoad;
 
@@ -36,11 +37,16 @@ public class BootstrapState : IState
     private void EnterLoadLevel() =>
         _stateMachine.Enter<LoadLevelState, string>(_services.Single<ILevelsService>().LevelData.SceneNameName);
 
+    /// <summary>Developer mode (--dev) plays as the editor does: keyboard axes stand in for a resting stick.</summary>
+    public static IInputService GetCurrentPlatformInputService() =>
+        EngineRuntime.Current.DevMode ? new StandaloneInputService() : new MobileInputService();
+
     private void RegisterServices()
     {
         _services.RegisterSingle<ISaveLoadService>(new SaveLoadService());
         _services.RegisterSingle<IAssetProvider>(new AssetProvider());
         _services.RegisterSingle<ITimeService>(new TimeService(1.0f, _coroutineRunner));
+        _services.RegisterSingle<IInputService>(GetCurrentPlatformInputService());
         _services.RegisterSingle<IGameFlow>(new GameFlow());
         _services.RegisterSingle<ILevelsService>(new LevelsService(
             _services.Single<IAssetProvider>(),
