@@ -13,6 +13,7 @@ public sealed class GameApp : IDisposable
     private readonly List<double> _frameMs = new();
     private readonly List<double> _frameBytes = new();
     private LevelRunTracker? _tracker;
+    private readonly List<StateChange> _stateChanges = new();
     private readonly Stopwatch _wall = new();
 
     public GameApp(CommandLine options)
@@ -30,6 +31,10 @@ public sealed class GameApp : IDisposable
     public string DataDirectory { get; }
     public string ContentRoot { get; }
 
+    private GameStateMachine? StateMachine =>
+        Runtime.Scenes.PersistentScene.FindComponent<GameBootstrapper>(includeInactive: true)?.Game?.StateMachine
+        ?? Runtime.Scenes.ActiveScene.FindComponent<GameBootstrapper>(includeInactive: true)?.Game?.StateMachine;
+
     public static string DefaultDataDirectory()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
@@ -43,6 +48,8 @@ public sealed class GameApp : IDisposable
         _wall.Start();
         if (!GameContent.Mount(Runtime, ContentRoot)) return Finish(1);
         string scene = _options.Scene ?? BootstrapState.BootSceneName;
+        // the boot runs inside the scene load: listen from the bootstrapper's first state on
+        Runtime.Scenes.SceneActivated += ListenToStates;
         try
         {
             Runtime.Scenes.Load(scene);
@@ -57,6 +64,16 @@ public sealed class GameApp : IDisposable
         if (_options.Headless) RunHeadless();
         else if (!RunWindow()) return Finish(1);
         return Finish(Runtime.Log.ErrorCount > 0 ? 1 : 0);
+    }
+
+    private void ListenToStates(Scene scene)
+    {
+        var machine = StateMachine;
+        if (machine == null) return;
+        Runtime.Scenes.SceneActivated -= ListenToStates;
+        if (machine.ActiveState != null)
+            _stateChanges.Add(new StateChange(Runtime.Time.FrameCount, machine.ActiveState.GetType().Name, Runtime.Scenes.ActiveSceneName));
+        machine.StateChangedEvent += s => _stateChanges.Add(new StateChange(Runtime.Time.FrameCount, s.GetType().Name, Runtime.Scenes.ActiveSceneName));
     }
 
     private void RunHeadless()
@@ -96,7 +113,7 @@ public sealed class GameApp : IDisposable
 
     private void WriteReport(int code)
     {
-        var machine = Runtime.Scenes.PersistentScene.FindComponent<GameBootstrapper>(includeInactive: true)?.Game?.StateMachine;
+        var machine = StateMachine;
         var report = new RunReport
         {
             Frames = Runtime.Time.FrameCount,
@@ -106,6 +123,7 @@ public sealed class GameApp : IDisposable
             Seed = _options.Seed,
             FinalState = machine?.ActiveState?.GetType().Name,
             ActiveScene = Runtime.Scenes.ActiveSceneName,
+            StateChanges = _stateChanges,
             LevelRuns = _tracker?.Runs ?? new List<LevelRunRecord>(),
             FrameTimeMs = Distribution.Of(_frameMs),
             AllocatedBytesPerFrame = Distribution.Of(_frameBytes),

@@ -17,6 +17,9 @@ public sealed class LevelRunRecord
     public int Hits { get; set; }
 }
 
+/// <summary>A change of the game state machine: on which frame, into which state, with which scene active.</summary>
+public sealed record StateChange(long Frame, string State, string Scene);
+
 public sealed class Distribution
 {
     public double Median { get; set; }
@@ -43,6 +46,7 @@ public sealed class RunReport
     public int Seed { get; set; }
     public string? FinalState { get; set; }
     public string ActiveScene { get; set; } = "";
+    public List<StateChange> StateChanges { get; set; } = new();
     public List<LevelRunRecord> LevelRuns { get; set; } = new();
     public Distribution FrameTimeMs { get; set; } = new();
     public Distribution AllocatedBytesPerFrame { get; set; } = new();

@@ -18,6 +18,11 @@ public class HeadlessRunTests
         Assert.Equal("GameLoopState", json.GetProperty("finalState").GetString());
         Assert.Equal("Level1", json.GetProperty("activeScene").GetString());
         Assert.Equal(0, json.GetProperty("errorCount").GetInt32());
+        var changes = json.GetProperty("stateChanges").EnumerateArray().ToList();
+        Assert.Equal("LoadLevelState", changes[0].GetProperty("state").GetString());
+        var loop = changes.Single(c => c.GetProperty("state").GetString() == "GameLoopState");
+        Assert.Equal("Level1", loop.GetProperty("scene").GetString());
+        Assert.True(loop.GetProperty("frame").GetInt64() - changes[0].GetProperty("frame").GetInt64() >= 60);
         Assert.True(File.Exists(Path.Combine(dir, "logs", "bulwark.log")));
     }
 

@@ -25,6 +25,9 @@ public class GameStateMachine
 
     public IExitableState? ActiveState => _activeState;
 
+    /// <summary>Raised after each change of state, before the new state's Enter (for tools and reports).</summary>
+    public event Action<IExitableState>? StateChangedEvent;
+
     public void Enter<TState>() where TState : class, IState
     {
         var state = ChangeState<TState>();
@@ -42,6 +45,7 @@ public class GameStateMachine
         _activeState?.Exit();
         var state = GetState<TState>();
         _activeState = state;
+        StateChangedEvent?.Invoke(state);
         return state;
     }
 
