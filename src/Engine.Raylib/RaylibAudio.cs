@@ -1,17 +1,109 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Bulwark.Engine.Raylib;
 
-/// <summary>The sound device: plays the runtime's audio, or nothing where there is no device.</summary>
+/// <summary>
+/// The sound device: plays the runtime's one-shots through a few voices per clip, so shots overlap; where
+/// there is no device it says so once and everything plays silently.
+/// </summary>
 internal static class RaylibAudio
 {
+    private const int VoicesPerClip = 6;
+
+    private sealed class Voices
+    {
+        public Sound Source;
+        public readonly Sound[] Aliases = new Sound[VoicesPerClip];
+        public int Next;
+    }
+
+    private static readonly Dictionary<AudioClip, Voices> s_clips = new();
+    private static bool s_ready;
+    private static bool s_warned;
+
     public static void Init(EngineRuntime runtime)
     {
+        if (!s_ready)
+        {
+            RL.InitAudioDevice();
+            s_ready = RL.IsAudioDeviceReady();
+        }
+        runtime.Audio.DeviceReady = s_ready;
+        if (!s_ready && !s_warned)
+        {
+            s_warned = true;
+            runtime.Log.Warning("no sound device: the game plays silently");
+        }
     }
 
     public static void Update(EngineRuntime runtime)
     {
+        var audio = runtime.Audio;
+        var pending = audio.Pending;
+        if (!s_ready)
+        {
+            pending.Clear();
+            return;
+        }
+        float master = audio.MasterVolume;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            float volume = p.Volume * p.Clip.Volume * master;
+            if (volume <= 0f) continue;
+            var voices = VoicesOf(p.Clip);
+            // a free voice if there is one, else the oldest
+            int pick = voices.Next;
+            for (int k = 0; k < VoicesPerClip; k++)
+            {
+                int v = (voices.Next + k) % VoicesPerClip;
+                if (!RL.IsSoundPlaying(voices.Aliases[v]))
+                {
+                    pick = v;
+                    break;
+                }
+            }
+            voices.Next = (pick + 1) % VoicesPerClip;
+            var sound = voices.Aliases[pick];
+            RL.SetSoundPitch(sound, p.Pitch);
+            RL.SetSoundVolume(sound, volume);
+            RL.PlaySound(sound);
+        }
+        pending.Clear();
+    }
+
+    private static unsafe Voices VoicesOf(AudioClip clip)
+    {
+        if (s_clips.TryGetValue(clip, out var v)) return v;
+        v = new Voices();
+        var samples = clip.Samples;
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            v.Source = RL.LoadSoundFromWave(wave);
+        }
+        for (int i = 0; i < VoicesPerClip; i++) v.Aliases[i] = RL.LoadSoundAlias(v.Source);
+        s_clips[clip] = v;
+        return v;
     }
 
     public static void Shutdown()
     {
+        foreach (var v in s_clips.Values)
+        {
+            foreach (var a in v.Aliases) RL.UnloadSoundAlias(a);
+            RL.UnloadSound(v.Source);
+        }
+        s_clips.Clear();
+        if (s_ready) RL.CloseAudioDevice();
+        s_ready = false;
     }
 }

@@ -1,11 +1,60 @@
 namespace Bulwark.Engine;
 
-/// <summary>The runtime's audio: plays clips through the host's device, or silently without one.</summary>
+/// <summary>A play as recorded: the clip, the pitch and volume it was played at, and the frame.</summary>
+public readonly record struct PlayedSound(AudioClip Clip, float Pitch, float Volume, long Frame, SoundEmitter? Emitter);
+
+/// <summary>
+/// The runtime's audio: plays clips through the host's sound device, or silently without one. Every play is
+/// recorded (tests read <see cref="Played"/>).
+/// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Plays kept for inspection; older ones are dropped beyond this.</summary>
+    public const int RecordLimit = 2048;
+
     private readonly EngineRuntime _runtime;
+    private readonly List<PlayedSound> _played = new(64);
+    private readonly List<PlayedSound> _pending = new(16);
+    private float _masterVolume = 1f;
 
     internal AudioSystem(EngineRuntime runtime) => _runtime = runtime;
 
     internal EngineRuntime Runtime => _runtime;
+
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsFinite(value) ? MathUtil.Clamp01(value) : 0f;
+    }
+
+    /// <summary>A sound device is open and plays what is played.</summary>
+    public bool DeviceReady { get; internal set; }
+
+    /// <summary>The most recent plays, oldest first.</summary>
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    /// <summary>Every play since the runtime started.</summary>
+    public int TotalPlayed { get; private set; }
+
+    /// <summary>Plays a clip once, overlapping whatever plays already.</summary>
+    public void Play(AudioClip clip, float pitch = 1f, float volume = 1f, SoundEmitter? emitter = null)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var p = new PlayedSound(clip, pitch, volume, _runtime.Time.FrameCount, emitter);
+        if (_played.Count >= RecordLimit) _played.RemoveRange(0, RecordLimit / 2);
+        _played.Add(p);
+        TotalPlayed++;
+        if (DeviceReady) _pending.Add(p);
+    }
+
+    public void ClearRecord() => _played.Clear();
+
+    /// <summary>For the backend: plays since its last update, in order.</summary>
+    internal List<PlayedSound> Pending => _pending;
+}
+
+/// <summary>Static access to the current runtime's audio.</summary>
+public static class Audio
+{
+    public static void PlayOneShot(AudioClip clip, float volume = 1f) => EngineRuntime.Current.Audio.Play(clip, 1f, MathUtil.Clamp01(volume));
 }

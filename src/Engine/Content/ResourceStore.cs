@@ -78,7 +78,7 @@ public sealed class ResourceStore
     private static bool InFolder(string path, string folder) =>
         folder.Length == 0 || (path.StartsWith(folder, StringComparison.Ordinal) && path.Length > folder.Length && path[folder.Length] == '/');
 
-    private static T? Convert<T>(Asset? asset) where T : class
+    internal static T? Convert<T>(Asset? asset) where T : class
     {
         switch (asset)
         {

@@ -6,9 +6,10 @@ public abstract class Asset
     /// <summary>The resources path it was loaded from (under Resources/, without extension), if any.</summary>
     public string? ResourcePath { get; internal set; }
 
-    public string Name { get; set; } = "";
+    /// <summary>A label for tools (the file name for content assets).</summary>
+    public string AssetName { get; set; } = "";
 
-    public override string ToString() => ResourcePath ?? Name;
+    public override string ToString() => ResourcePath ?? AssetName;
 }
 
 /// <summary>A designer-authored data record. Public fields and [Export] members are set from content.</summary>

@@ -71,6 +71,15 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Saves, logs, analytics and screenshots go here.</summary>
     public string DataDirectory { get; set; }
 
+    private PrefsStore? _prefs;
+    private AnalyticsSinks? _analytics;
+
+    /// <summary>The preference store in the data directory, opened on first use.</summary>
+    public PrefsStore Prefs => _prefs ??= new PrefsStore(System.IO.Path.Combine(DataDirectory, PrefsStore.FileName), Log);
+
+    /// <summary>The analytics sinks in the data directory, opened on first use.</summary>
+    public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory);
+
     /// <summary>The window side of the frame; null when headless.</summary>
     public IFrameHost? Host { get; set; }
 
@@ -141,6 +150,7 @@ public sealed class EngineRuntime : IDisposable
         // 4. starts, updates, routines, tweens, late updates, conditions
         RunStarts();
         RunList(_updates, HookMask.Update);
+        Navigation.Advance(time.FrameDeltaTime);
         Routines.ResumeTimed();
         Tweens.Advance();
         RunList(_lateUpdates, HookMask.LateUpdate);
@@ -559,8 +569,12 @@ public sealed class EngineRuntime : IDisposable
 
     internal void UnloadScene(Scene scene)
     {
-        var roots = scene.RootList.ToArray();
-        foreach (var r in roots) DestroyNodeNow(r);
+        // nodes made by OnDestroy hooks while unloading land in this scene too: take them as well
+        for (int pass = 0; pass < 8 && scene.RootList.Count > 0; pass++)
+        {
+            var roots = scene.RootList.ToArray();
+            foreach (var r in roots) DestroyNodeNow(r);
+        }
         scene.RootList.Clear();
         scene.IsUnloaded = true;
     }

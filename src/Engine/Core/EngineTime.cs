@@ -23,6 +23,14 @@ public sealed class EngineTime
     /// <summary>Real seconds since the runtime started (sum of unscaled frame times).</summary>
     public double UnscaledElapsed { get; internal set; }
 
+    /// <summary>
+    /// A monotonic real-time clock in seconds: the window sets a wall clock; headless runs use the
+    /// simulated real time, so play times match the frames played.
+    /// </summary>
+    public double RealtimeSinceStartup => RealtimeSource?.Invoke() ?? UnscaledElapsed;
+
+    public Func<double>? RealtimeSource { get; set; }
+
     /// <summary>Scaled time already simulated by physics steps.</summary>
     public double FixedElapsed { get; internal set; }
 
@@ -64,6 +72,7 @@ public static class Time
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
     public static double Elapsed => T.Elapsed;
     public static double UnscaledElapsed => T.UnscaledElapsed;
+    public static double RealtimeSinceStartup => T.RealtimeSinceStartup;
     public static long FrameCount => T.FrameCount;
     public static bool InFixedStep => T.InFixedStep;
     public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }

@@ -10,6 +10,9 @@ public sealed class SceneNode
     private static readonly List<SceneNode> EmptyChildren = new(0);
 
     internal EngineRuntime? Runtime;
+
+    /// <summary>The runtime this node lives in (null for prototypes).</summary>
+    public EngineRuntime? OwnerRuntime => Runtime;
     internal Scene? SceneRef;
     private SceneNode? _parent;
     private List<SceneNode>? _children;

@@ -1,67 +1,73 @@
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Bulwark.Engine;
 
 /// <summary>
-/// Base of the box, sphere and capsule colliders. A collider with a <see cref="RigidBody"/> on its node or
-/// an ancestor belongs to that body; one without is static and follows its node.
+/// Base of the box, sphere and capsule colliders. A collider with an enabled <see cref="RigidBody"/> on its
+/// node or an ancestor belongs to the nearest such body (all colliders of a body form one compound body);
+/// one without is static and follows its node each physics step. A collider takes part in physics while it is
+/// enabled on an active node. Sizes scale with the node's world scale.
 /// </summary>
 public abstract class Collider : SceneComponent
 {
+    private Vec3 _center;
+    private bool _isTrigger;
+
+    // physics world state, valid while registered
+    internal PhysicsWorld? World;
+    internal int Id;
+    internal int Index = -1;
+    internal RigidBody? Owner;
+    internal ColliderShape? Shape;
+    internal JBody? StaticBody;
+    internal int PoseVersionSeen;
+    internal int MovedStamp;           // the physics step in which its shape last moved or changed
+    internal Vec3 ScaleSeen;
+    internal Quat AxisRotation = Quat.Identity;
+    internal int ListenerScanNode = -1;
+    internal int ListenerScanOwner = -1;
+    internal bool ListensForCollision;
+
     /// <summary>Centre of the shape in the node's local space.</summary>
-    [Export] public Vec3 Center { get; set; }
-
-    /// <summary>A trigger volume reports enter and leave but does not collide.</summary>
-    [Export] public bool IsTrigger { get; set; }
-
-    /// <summary>The body this collider belongs to, if any (the nearest RigidBody on its node or above).</summary>
-    public RigidBody? AttachedBody => NodeRef?.GetComponentInParent<RigidBody>();
-}
-
-/// <summary>A box of <see cref="Size"/> (full extents, local space) around <see cref="Collider.Center"/>.</summary>
-public sealed class BoxCollider : Collider
-{
-    [Export, Min(0)] public Vec3 Size { get; set; } = Vec3.One;
-}
-
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>.</summary>
-public sealed class SphereCollider : Collider
-{
-    [Export, Min(0)] public float Radius { get; set; } = 0.5f;
-}
-
-public enum CapsuleAxis
-{
-    X = 0,
-    Y = 1,
-    Z = 2,
-}
-
-/// <summary>A capsule of <see cref="Radius"/> and total <see cref="Height"/> (end to end) along <see cref="Direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
-{
-    [Export, Min(0)] public float Radius { get; set; } = 0.5f;
-    [Export, Min(0)] public float Height { get; set; } = 2f;
-    [Export] public CapsuleAxis Direction { get; set; } = CapsuleAxis.Y;
-}
-
-/// <summary>A collision contact delivered to both sides.</summary>
-public readonly struct Collision
-{
-    public Collision(Collider collider, Collider other, Vec3 point, Vec3 normal, Vec3 relativeVelocity)
+    [Export] public Vec3 Center
     {
-        Collider = collider;
-        Other = other;
-        Point = point;
-        Normal = normal;
-        RelativeVelocity = relativeVelocity;
+        get => _center;
+        set
+        {
+            _center = value;
+            World?.RefreshGeometry(this);
+        }
     }
 
-    /// <summary>The collider of the receiving side.</summary>
-    public Collider Collider { get; }
+    /// <summary>A trigger volume reports enter and leave but does not collide.</summary>
+    [Export] public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.OnTriggerChanged(this);
+        }
+    }
 
-    /// <summary>The collider on the other side.</summary>
-    public Collider Other { get; }
+    /// <summary>
+    /// The body this collider belongs to: while it takes part in physics, the body it is attached to (none when
+    /// static); otherwise the nearest <see cref="RigidBody"/> on its node or above.
+    /// </summary>
+    public RigidBody? AttachedBody => World != null ? Owner : NodeRef?.GetComponentInParent<RigidBody>();
 
-    public Vec3 Point { get; }
-    public Vec3 Normal { get; }
-    public Vec3 RelativeVelocity { get; }
+    /// <summary>True while the collider is part of the physics world.</summary>
+    public bool IsRegistered => World != null;
+
+    protected override void OnEnable() => NodeRef!.Runtime!.Physics.Register(this);
+
+    protected override void OnDisable() => World?.Unregister(this);
+
+    /// <summary>Writes the primitive's dimensions for the node's world scale into the shape.</summary>
+    internal abstract void BuildShape(ColliderShape shape, Vec3 absScale, out Quat axisRotation);
+
+    internal const float MinDimension = 1e-4f;
+
+    internal static float Positive(float v) => float.IsFinite(v) && v > MinDimension ? v : MinDimension;
 }

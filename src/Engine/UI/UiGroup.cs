@@ -1,6 +1,6 @@
 namespace Bulwark.Engine;
 
-/// <summary>Opacity for a whole UI subtree: it multiplies down the tree.</summary>
+/// <summary>Opacity and interaction for a whole UI subtree: the opacity multiplies down the tree.</summary>
 public sealed class UiGroup : SceneComponent
 {
     private float _alpha = 1f;
@@ -10,9 +10,12 @@ public sealed class UiGroup : SceneComponent
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
-    /// <summary>Whether the subtree takes pointer input.</summary>
+    /// <summary>Whether the subtree takes pointer input (even while fully transparent).</summary>
     [Export] public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Whether the controls in the subtree can be pressed.</summary>
+    [Export] public bool Interactable { get; set; } = true;
 }

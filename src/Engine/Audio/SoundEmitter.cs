@@ -1,0 +1,43 @@
+namespace Bulwark.Engine;
+
+/// <summary>
+/// Plays clips from its node: each play is a one-shot that overlaps earlier ones, at the emitter's current
+/// pitch and volume. Without a sound device the plays are only recorded.
+/// </summary>
+public sealed class SoundEmitter : SceneComponent
+{
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
+    [Export] public AudioClip? Clip { get; set; }
+
+    [Export, Range(0, 1)]
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? MathUtil.Clamp01(value) : 0f;
+    }
+
+    /// <summary>Playback speed and pitch together: 1 as recorded, 2 an octave up.</summary>
+    [Export, Range(0.1f, 4)]
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 4f) : 1f;
+    }
+
+    [Export] public bool Mute { get; set; }
+
+    /// <summary>Plays <see cref="Clip"/> once.</summary>
+    public void Play() => PlayOneShot(Clip ?? throw new InvalidOperationException($"sound emitter on '{Node.Path}' has no clip"));
+
+    /// <summary>Plays <paramref name="clip"/> once at the emitter's pitch and volume × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!IsActiveAndEnabled) return;
+        float volume = Mute ? 0f : _volume * MathUtil.Clamp01(volumeScale);
+        Node.Runtime!.Audio.Play(clip, _pitch, volume, this);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using CodeBase.Infrastructure.Services;
+using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Infrastructure.Services.Levels;
+
+namespace CodeBase.Infrastructure.Analytic;
+
+/// <summary>
+/// Reports the start and end of every level run to the analytics sinks. One instance per application
+/// run: the first keeps itself across scene loads, later ones remove themselves.
+/// </summary>
+public class AnalyticsService : SceneComponent
+{
+    private static AnalyticsService? _instance;
+
+    private ILevelsService? _levelsService;
+    private IGameFlow? _gameFlow;
+    private AnalyticsSinks? _sinks;
+    private double _levelStartTime;
+    private bool _subscribed;
+
+    protected override void OnCreate()
+    {
+        if (_instance != null && _instance != this && !_instance.IsGone && _instance.Node.OwnerRuntime == Node.OwnerRuntime)
+        {
+            Destroy(Node);
+            return;
+        }
+
+        _instance = this;
+        Node.KeepAcrossLoads();
+        _sinks = EngineRuntime.Current.Analytics;
+        _sinks.Progression.Initialize();
+        _levelsService = AllServices.Container.Single<ILevelsService>();
+        _gameFlow = AllServices.Container.Single<IGameFlow>();
+        _gameFlow.GameStartEvent += OnGameStart;
+        _gameFlow.GameOverEvent += OnGameOver;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+        if (!_subscribed) return;
+        _gameFlow!.GameStartEvent -= OnGameStart;
+        _gameFlow.GameOverEvent -= OnGameOver;
+        _subscribed = false;
+    }
+
+    private void OnGameStart()
+    {
+        // a monotonic clock: a change of the wall clock or of daylight saving cannot bend play times
+        _levelStartTime = Time.RealtimeSinceStartup;
+        Log.Info("LEVEL START!!!!!!!!!!!!!");
+        string level = LevelText();
+        _sinks!.Publisher.GameStarted(level);
+        _sinks.Progression.AddProgressionEvent(ProgressionStatus.Start, "Level_" + level);
+    }
+
+    private void OnGameOver(bool isWin)
+    {
+        double playTime = Time.RealtimeSinceStartup - _levelStartTime;
+        Log.Info("LEVEL FINISH!!!!!!!!!!!!!");
+        string level = LevelText();
+        _sinks!.Publisher.GameFinished(isWin, isWin ? 1.0 : 0.0, level);
+        _sinks.Progression.AddProgressionEvent(
+            isWin ? ProgressionStatus.Complete : ProgressionStatus.Fail,
+            "Level_" + level,
+            "PlayTime_" + ((int)playTime).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private string LevelText() => _levelsService!.LevelNumber.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,6 +1,0 @@
-namespace CodeBase.Infrastructure;
-
-/// <summary>Marker of every service interface held by <c>AllServices</c>.</summary>
-public interface IService
-{
-}

@@ -1,0 +1,56 @@
+using CodeBase.Infrastructure.Services.Levels;
+using CodeBase.Infrastructure.States;
+
+namespace CodeBase.Infrastructure.Services.AssetManagement;
+
+/// <summary>What the game lets content name, and the rules that span several content files.</summary>
+public static class GameContentCatalog
+{
+    public static ContentTypes Types() => new ContentTypes().Register(typeof(GameContentCatalog).Assembly);
+
+    public static IContentCheck[] Checks() => new IContentCheck[] { new BootSceneCheck(), new LevelScenesCheck() };
+
+    /// <summary>"BootScene" holds one bootstrapper with its curtain.</summary>
+    private sealed class BootSceneCheck : IContentCheck
+    {
+        public void Check(ContentCheckContext context)
+        {
+            var boot = context.Scenes.FirstOrDefault(s => s.Name == BootstrapState.BootSceneName);
+            if (boot == null)
+            {
+                context.Report("Scenes", 0, null, $"there is no scene \"{BootstrapState.BootSceneName}\": the game starts there");
+                return;
+            }
+            var bootstrappers = context.ComponentsIn<GameBootstrapper>(boot);
+            if (bootstrappers.Count != 1)
+            {
+                context.Report($"Scenes/{boot.Name}.scene.json", 0, nameof(GameBootstrapper), $"the boot scene needs exactly one GameBootstrapper, not {bootstrappers.Count}");
+                return;
+            }
+            if (bootstrappers[0].LoadingCurtain == null)
+                context.Report(bootstrappers[0], nameof(GameBootstrapper.LoadingCurtain), "the bootstrapper needs its loading curtain");
+            else if (bootstrappers[0].LoadingCurtain!.Curtain == null)
+                context.Report(bootstrappers[0].LoadingCurtain!, nameof(LoadingCurtain.Curtain), "the loading curtain needs the UI group that covers the view");
+        }
+    }
+
+    /// <summary>Every level names a scene that exists.</summary>
+    private sealed class LevelScenesCheck : IContentCheck
+    {
+        public void Check(ContentCheckContext context)
+        {
+            var settings = context.Load<LevelsSettings>(AssetPath.LevelsSettingsPath);
+            if (settings == null)
+            {
+                context.Report("Resources/" + AssetPath.LevelsSettingsPath + ".json", 0, null, "the levels settings are missing");
+                return;
+            }
+            var names = new HashSet<string>(context.Scenes.Select(s => s.Name), StringComparer.Ordinal);
+            foreach (var level in settings.Levels)
+            {
+                if (level == null || names.Contains(level.SceneNameName)) continue;
+                context.Report(level, "_sceneName", $"there is no scene \"{level.SceneNameName}\" in content");
+            }
+        }
+    }
+}

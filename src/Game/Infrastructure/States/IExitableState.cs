@@ -1,0 +1,6 @@
+namespace CodeBase.Infrastructure.States;
+
+public interface IExitableState
+{
+    void Exit();
+}

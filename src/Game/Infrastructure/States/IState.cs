@@ -1,0 +1,6 @@
+namespace CodeBase.Infrastructure.States;
+
+public interface IState : IExitableState
+{
+    void Enter();
+}

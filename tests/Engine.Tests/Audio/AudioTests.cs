@@ -1,0 +1,78 @@
+using Bulwark.Tests.Core;
+
+namespace Bulwark.Tests.Audio;
+
+public class AudioTests
+{
+    [Fact]
+    public void Without_a_device_one_shots_play_silently_and_are_recorded_with_pitch_and_volume()
+    {
+        using var w = new TestWorld();
+        var clip = AudioClip.Synthesize(AudioSynth.Gunshot);
+        var emitter = new SceneNode("gun").AddComponent<SoundEmitter>();
+        emitter.Volume = 0.8f;
+        emitter.Pitch = 1.07f;
+        emitter.PlayOneShot(clip);
+        emitter.Pitch = 0.93f;
+        emitter.PlayOneShot(clip, 0.5f);
+        emitter.Node.SetActive(false);
+        emitter.PlayOneShot(clip);   // an inactive emitter plays nothing
+
+        var played = w.Runtime.Audio.Played;
+        Assert.Equal(2, played.Count);
+        Assert.Equal((1.07f, 0.8f), (played[0].Pitch, played[0].Volume));
+        Assert.Equal((0.93f, 0.4f), (played[1].Pitch, played[1].Volume));
+        Assert.Same(emitter, played[1].Emitter);
+        Assert.False(w.Runtime.Audio.DeviceReady);
+        Assert.Throws<ArgumentNullException>(() => emitter.PlayOneShot(null!));
+    }
+
+    [Theory]
+    [InlineData(AudioSynth.Gunshot, 0.3f, 0.7f)]
+    [InlineData(AudioSynth.Explosion, 1.5f, 2.5f)]
+    [InlineData(AudioSynth.Click, 0.03f, 0.1f)]
+    [InlineData(AudioSynth.Heartbeat, 0.6f, 1.2f)]
+    public void Synthesised_clips_are_deterministic_loud_and_end_quietly(AudioSynth kind, float minSeconds, float maxSeconds)
+    {
+        var a = AudioSynthesizer.Generate(kind, seed: 3);
+        var b = AudioSynthesizer.Generate(kind, seed: 3);
+        var other = AudioSynthesizer.Generate(kind, seed: 4);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, other);
+        float seconds = (float)a.Length / AudioSynthesizer.SampleRate;
+        Assert.InRange(seconds, minSeconds, maxSeconds);
+        int peak = a.Max(s => Math.Abs((int)s));
+        Assert.InRange(peak, 28000, 32767);
+        Assert.Equal(0, a[^1]);
+    }
+
+    [Fact]
+    public void A_wav_file_reads_back_as_mono_samples()
+    {
+        var ms = new MemoryStream();
+        var bw = new BinaryWriter(ms);
+        short[] left = { 1000, -2000, 3000 }, right = { 3000, 2000, -1000 };
+        bw.Write("RIFF"u8.ToArray()); bw.Write(36 + 12); bw.Write("WAVE"u8.ToArray());
+        bw.Write("fmt "u8.ToArray()); bw.Write(16); bw.Write((short)1); bw.Write((short)2); bw.Write(22050); bw.Write(22050 * 4); bw.Write((short)4); bw.Write((short)16);
+        bw.Write("data"u8.ToArray()); bw.Write(12);
+        for (int i = 0; i < 3; i++) { bw.Write(left[i]); bw.Write(right[i]); }
+        ms.Position = 0;
+        var (samples, rate) = WavReader.Read(ms);
+        Assert.Equal(22050, rate);
+        Assert.Equal(new short[] { 2000, 0, 1000 }, samples);
+        Assert.Throws<InvalidDataException>(() => WavReader.Read(new MemoryStream("RIFX0000WAVE"u8.ToArray())));
+    }
+
+    [Theory]
+    [InlineData("Audio/shot.wav", true)]
+    [InlineData("../secrets.wav", false)]
+    [InlineData("/etc/passwd.wav", false)]
+    [InlineData("Audio/../../x.wav", false)]
+    [InlineData("Audio\\x.wav", false)]
+    public void Content_sound_files_must_stay_inside_resources(string path, bool ok)
+    {
+        var clip = new AudioClip { File = path };
+        if (ok) clip.OnLoaded();
+        else Assert.Throws<ContentException>(clip.OnLoaded);
+    }
+}
