@@ -177,6 +177,8 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         long frame = runtime.Time.FrameCount;
         bool frameShot = _screenshotFrames.Count > 0 && _screenshotFrames.Contains(frame) && !_screenshotDirectoryFailed;
         if (requests.Count == 0 && !frameShot) return;
+        // draws still waiting in Raylib's batch (the UI) are not in the framebuffer yet
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

@@ -278,6 +278,8 @@ internal static class Shaders
             vec3 c = texture(texture0, fragTexCoord).rgb;
         #endif
             c *= exposure;
+            // a soft shoulder instead of a hard clip: sunlit pale surfaces keep their shape
+            c = mix(c, 0.78 + 0.22 * (1.0 - exp(-(c - 0.78) / 0.22)), step(0.78, c));
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, saturation);
             c = (c - 0.5) * contrast + 0.5;

@@ -35,7 +35,7 @@ public sealed class Material : DataAsset
 
     public Material(string name, Rgba colour)
     {
-        Name = name;
+        AssetName = name;
         Colour = colour;
     }
 

@@ -199,7 +199,7 @@ internal static class PrimitiveMeshes
                 case MeshShape.Wedge: b.Wedge(); break;
             }
             var mesh = b.ToMesh();
-            mesh.Name = shape.ToString();
+            mesh.AssetName = shape.ToString();
             Cache[(int)shape] = mesh;
             return mesh;
         }

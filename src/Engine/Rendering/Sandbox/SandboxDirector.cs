@@ -24,6 +24,9 @@ public sealed class SandboxDirector : SceneComponent
     [Export, Min(0)] public float BurstPause { get; set; } = 1.4f;
     [Export, Min(0.5f)] public float BlastEvery { get; set; } = 4f;
 
+    /// <summary>A button that toggles the desaturation when clicked.</summary>
+    [Export] public UiButton? ToggleButton { get; set; }
+
     /// <summary>Seconds between automatic desaturation toggles; 0 leaves it to <see cref="ToggleDesaturation"/>.</summary>
     [Export, Min(0)] public float AutoToggleSeconds { get; set; }
 
@@ -37,6 +40,16 @@ public sealed class SandboxDirector : SceneComponent
     public void ToggleDesaturation() => _saturationTarget = IsDesaturated ? 0f : -100f;
 
     private ColorAdjustments? Adjustments => Camera.Main?.Node.GetComponent<PostVolume>()?.Profile?.ColorAdjustments;
+
+    protected override void OnCreate()
+    {
+        if (ToggleButton != null) ToggleButton.ClickEvent += ToggleDesaturation;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ToggleButton != null) ToggleButton.ClickEvent -= ToggleDesaturation;
+    }
 
     protected override void OnStart()
     {
