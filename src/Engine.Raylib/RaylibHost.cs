@@ -114,6 +114,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         _runtime = runtime;
         _renderer = new SceneRenderer(runtime);
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
+        _overlay = options.ShowDebugOverlay;
         var dir = options.ScreenshotDirectory ?? "Screenshots";
         _screenshotDirectory = Path.IsPathRooted(dir) ? dir : Path.Combine(runtime.DataDirectory, dir);
     }
@@ -145,7 +146,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         {
             int w = GetScreenWidth(), h = GetScreenHeight();
             _renderer.DrawScene(w, h);
-            if (_overlay) DrawOverlay(runtime, w, h);
+            if (_overlay && runtime.DevMode) DrawOverlay(runtime, w, h);
             _renderer.Profiler.End(RenderProfiler.Section.Overlay);
             // widgets go over the finished 3D picture
             RaylibUi.Draw(runtime);

@@ -24,6 +24,9 @@ public sealed class WindowOptions
     /// <summary>Overrides the runtime's target frame rate for this run (null keeps <see cref="EngineTime.TargetFrameRate"/>; 0 or less runs unpaced).</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>Starts with the developer overlay (F2) shown; it draws only in developer mode.</summary>
+    public bool ShowDebugOverlay { get; init; }
+
     /// <summary>Opens the window hidden (tools that only want captures).</summary>
     public bool Hidden { get; init; }
 
