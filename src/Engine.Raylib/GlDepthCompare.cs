@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>
-/// GL calls rlgl does not wrap: a depth texture that compares with linear filtering, so a shadow lookup
-/// returns the filtered share of the four nearest texels that pass, and a depth copy between framebuffers.
+/// Turns a depth texture into a comparison texture with linear filtering, so a shadow lookup returns the
+/// filtered share of the four nearest texels that pass (rlgl has no call for these texture parameters).
 /// </summary>
 internal static class GlDepthCompare
 {
@@ -18,26 +18,8 @@ internal static class GlDepthCompare
     private const int GL_COMPARE_REF_TO_TEXTURE = 0x884E;
     private const int GL_LEQUAL = 0x0203;
 
-    private const int GL_READ_FRAMEBUFFER = 0x8CA8;
-    private const int GL_DRAW_FRAMEBUFFER = 0x8CA9;
-    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
-    private const int GL_NEAREST = 0x2600;
-
     [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static extern void TexParameteri(int target, int name, int value);
-
-    [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
-
-    /// <summary>Copies the depth of one framebuffer into another of the same size.</summary>
-    public static void CopyDepth(uint fromFramebuffer, uint toFramebuffer, int size)
-    {
-        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, fromFramebuffer);
-        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, toFramebuffer);
-        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, GL_DEPTH_BUFFER_BIT, GL_NEAREST);
-        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, 0);
-        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
-    }
 
     public static void Enable(uint texture)
     {

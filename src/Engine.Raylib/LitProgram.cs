@@ -36,7 +36,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly Shader Shader;
     public RlMaterial Material;
     private readonly int _emission, _surface, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
-    private readonly int _shadowInfo, _shadowFade, _shadowMap, _lightVP, _normalOffset, _fogColor, _fogInfo, _pointCount, _pointPos, _pointColor;
+    private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _normalOffset, _fogColor, _fogInfo, _pointCount, _pointPos, _pointColor;
     private readonly Vector4[] _pos = new Vector4[FrameLights.Max];
     private readonly Vector4[] _col = new Vector4[FrameLights.Max];
 
@@ -67,6 +67,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _shadowInfo = GetShaderLocation(s, "shadowInfo");
         _shadowFade = GetShaderLocation(s, "shadowFade");
         _shadowMap = GetShaderLocation(s, "shadowMap");
+        _staticShadowMap = GetShaderLocation(s, "staticShadowMap");
         _lightVP = GetShaderLocation(s, "lightVP");
         _normalOffset = GetShaderLocation(s, "shadowNormalOffset");
         _fogColor = GetShaderLocation(s, "fogColor");
@@ -79,7 +80,7 @@ internal sealed unsafe class LitProgram : IDisposable
 
     /// <summary>Frame-wide values: view, sun, ambient, shadow and fog.</summary>
     public void SetFrame(Vec3 viewPos, Vec3 toSun, Vector3 sunColour, Vector3 ambientSky, Vector3 ambientGround,
-        Vector4 shadowInfo, float normalOffset, Vector2 shadowFade, Vector3 fogColour, Vector4 fogInfo, uint shadowTexture, int shadowSlot)
+        Vector4 shadowInfo, float normalOffset, Vector2 shadowFade, Vector3 fogColour, Vector4 fogInfo, uint shadowTexture, uint staticShadowTexture, int shadowSlot)
     {
         var s = Shader;
         SetShaderValue(s, _viewPos, viewPos, ShaderUniformDataType.Vec3);
@@ -92,12 +93,15 @@ internal sealed unsafe class LitProgram : IDisposable
         SetShaderValue(s, _shadowFade, shadowFade, ShaderUniformDataType.Vec2);
         SetShaderValue(s, _fogColor, fogColour, ShaderUniformDataType.Vec3);
         SetShaderValue(s, _fogInfo, fogInfo, ShaderUniformDataType.Vec4);
-        // the shadow map sits on its own texture unit, out of the way of the material maps
+        // the shadow maps sit on texture units of their own, out of the way of the material maps
         Rlgl.EnableShader(s.Id);
-        int slot = shadowSlot;
-        Rlgl.ActiveTextureSlot(shadowSlot);
+        int slot = shadowSlot, staticSlot = shadowSlot + 1;
+        Rlgl.ActiveTextureSlot(slot);
         Rlgl.EnableTexture(shadowTexture);
         Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(staticSlot);
+        Rlgl.EnableTexture(staticShadowTexture);
+        Rlgl.SetUniform(_staticShadowMap, &staticSlot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Forget();
     }

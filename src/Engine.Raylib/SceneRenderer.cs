@@ -282,8 +282,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ================= shadows =================
 
     /// <summary>
-    /// The sun's depth map. Static scenery goes into a cached map, drawn again only when the shadow box or the
-    /// merged scenery change; every frame that map is copied and the moving casters are drawn over the copy.
+    /// The sun's depth maps. Static scenery goes into a cached map, drawn again only when the shadow box or the
+    /// merged scenery change; the moving casters get a map of their own every frame, and surfaces test both.
     /// </summary>
     private void ShadowPass(DirectionalLight sun)
     {
@@ -313,10 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _staticShadowForward = _lightForward;
             _staticShadowRadius = _lightRadius;
         }
-        Rlgl.DrawRenderBatchActive();
-        GlDepthCompare.CopyDepth(_staticShadow.Id, _shadow.Id, size);
-
-        BeginShadowTarget(_shadow, proj, view, clear: false);
+        BeginShadowTarget(_shadow, proj, view, clear: true);
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var b = _dynamic[i];
@@ -361,12 +358,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadow.Id != 0 && _shadowSize == size) return;
         ReleaseShadowMaps();
         _shadow = MakeShadowTarget(size, compare: true);
-        _staticShadow = MakeShadowTarget(size, compare: false);
+        _staticShadow = MakeShadowTarget(size, compare: true);
         _staticShadowVersion = -1;
         _shadowSize = size;
     }
 
-    private RenderTexture2D MakeShadowTarget(int size, bool compare)
+    private RenderTexture2D MakeShadowTarget(int size, bool compare = true)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(fbo);
@@ -484,10 +481,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f));
         var fogInfo = FogInfo(env);
         uint shadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id;
+        uint staticShadowTexture = _shadowsOn ? _staticShadow.Depth.Id : _gpu.White.Id;
         foreach (var prog in (ReadOnlySpan<LitProgram>)[_litPlain, _litTextured])
         {
             prog.SetFrame(_camPos, toSun, sunColour, Rgb(env.AmbientSky) * env.AmbientIntensity, Rgb(env.AmbientGround) * env.AmbientIntensity,
-                shadowInfo, texelWorld * 1.5f, shadowFade, Rgb(env.FogColour), fogInfo, shadowTexture, ShadowMapSlot);
+                shadowInfo, texelWorld * 1.5f, shadowFade, Rgb(env.FogColour), fogInfo, shadowTexture, staticShadowTexture, ShadowMapSlot);
         }
         PickPointLights(p);
 

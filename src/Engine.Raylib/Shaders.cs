@@ -40,7 +40,8 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
-        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame
+        uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec4 surface;       // tiling x, tiling y, world uv, unlit
@@ -68,7 +69,9 @@ internal static class Shaders
             vec3 p = s.xyz * 0.5 + 0.5;
             // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
             float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
-            return mix(1.0, texture(shadowMap, vec3(p.xy, p.z - shadowInfo.w)), inside);
+            vec3 lookup = vec3(p.xy, p.z - shadowInfo.w);
+            float lit = min(texture(shadowMap, lookup), texture(staticShadowMap, lookup));
+            return mix(1.0, lit, inside);
         }
 
         void main() {
