@@ -11,6 +11,7 @@ public sealed class SandboxDirector : SceneComponent
     private float _blastTimer;
     private float _saturationTarget;
     private float _time;
+    private float[] _fireBase = Array.Empty<float>();
 
     [Export] public ParticleEffect? MuzzleFlash { get; set; }
     [Export] public ParticleEffect? Casings { get; set; }
@@ -55,6 +56,8 @@ public sealed class SandboxDirector : SceneComponent
     {
         _shotsLeft = BurstSize;
         _blastTimer = 1f;
+        _fireBase = new float[FireLights.Count];
+        for (int i = 0; i < _fireBase.Length; i++) _fireBase[i] = FireLights[i].Intensity;
     }
 
     protected override void OnUpdate()
@@ -63,12 +66,11 @@ public sealed class SandboxDirector : SceneComponent
         _time += dt;
         UpdateShots(dt);
         UpdateBlast(dt);
-        for (int i = 0; i < FireLights.Count; i++)
+        for (int i = 0; i < _fireBase.Length && i < FireLights.Count; i++)
         {
-            var light = FireLights[i];
-            // two detuned waves make the flicker look irregular
-            float f = 0.8f + 0.14f * MathF.Sin(_time * 13.1f + i * 1.7f) + 0.09f * MathF.Sin(_time * 29.3f + i);
-            light.Intensity = 1.6f * f;
+            // two detuned waves around the authored intensity make the flicker look irregular
+            float f = 0.85f + 0.1f * MathF.Sin(_time * 13.1f + i * 1.7f) + 0.07f * MathF.Sin(_time * 29.3f + i);
+            FireLights[i].Intensity = _fireBase[i] * f;
         }
         if (AutoToggleSeconds > 0f && _time >= AutoToggleSeconds)
         {
