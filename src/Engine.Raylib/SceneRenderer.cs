@@ -7,9 +7,10 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>
-/// Draws the presentation model: a shadow map from the sun, then into an off-screen target the sky, merged
-/// static scenery, the other renderers, outlines, decals, see-through surfaces and particles, lit and fogged;
-/// then the post pass (anti-aliasing, colour adjustment, vignette) onto the screen.
+/// Draws the presentation model: the sun's shadow maps, then into an off-screen target the opaque surfaces
+/// near to far (merged static scenery, merged small movers, big meshes on their own), the sky behind them,
+/// outlines, decals, see-through surfaces and particles, lit and fogged; then the post pass (anti-aliasing,
+/// colour adjustment, vignette) onto the screen.
 ///
 /// Axes: the game's world is +X right, +Y up, +Z forward (left-handed); raylib's is right-handed. World,
 /// light and shadow maths stay in game coordinates and the camera looks with raylib's look-at; the
@@ -56,7 +57,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private Vec3 _lightCentre, _lightRight, _lightUp, _lightForward;
     private float _lightRadius, _lightDepth;
-
 
     private readonly List<MeshRenderer> _scratch = new(64);
     private readonly List<MeshRenderer> _highlighted = new(128);
