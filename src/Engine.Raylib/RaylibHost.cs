@@ -35,10 +35,14 @@ public static class RaylibHost
 
         var frameTimes = new List<float>(options.FrameLimit > 0 ? (int)Math.Min(options.FrameLimit, 1 << 20) : 1 << 14);
         var workTimes = new List<float>(frameTimes.Capacity);
+        var allocated = new List<long>(frameTimes.Capacity);
         RaylibFrameHost? host = null;
         bool closed = false;
         long frames = 0;
         var clock = Stopwatch.StartNew();
+        double clockOffset = runtime.Time.UnscaledElapsed;
+        // a window plays in wall time: play times and real-time waits follow the clock on the wall
+        runtime.Time.RealtimeSource = () => clockOffset + clock.Elapsed.TotalSeconds;
         try
         {
             RaylibAudio.Init(runtime);
@@ -63,8 +67,10 @@ public static class RaylibHost
                 if (frames > 0) frameTimes.Add(dt);
                 previousStart = start;
 
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Tick(dt);
                 RaylibAudio.Update(runtime);
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 frames++;
                 workTimes.Add((float)(clock.Elapsed.TotalSeconds - start));
 
@@ -77,13 +83,18 @@ public static class RaylibHost
         }
         finally
         {
+            double wall = clockOffset + clock.Elapsed.TotalSeconds;
+            runtime.Time.RealtimeSource = () => wall;
             runtime.Host = null;
             host?.Dispose();
             RaylibUi.Shutdown();
             RaylibAudio.Shutdown();
             CloseWindow();
         }
-        return new WindowRunResult(frames, frameTimes.ToArray(), workTimes.ToArray(), clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0);
+        return new WindowRunResult(frames, frameTimes.ToArray(), workTimes.ToArray(), clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0)
+        {
+            AllocatedBytes = allocated.ToArray(),
+        };
     }
 
     private static void Pace(Stopwatch clock, double until)

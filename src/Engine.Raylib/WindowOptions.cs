@@ -72,6 +72,9 @@ public sealed class WindowRunResult
 
     public long Frames { get; }
 
+    /// <summary>Managed bytes allocated by each frame (simulation and drawing).</summary>
+    public long[] AllocatedBytes { get; init; } = Array.Empty<long>();
+
     /// <summary>Wall time of every frame, start to start, including any pacing wait.</summary>
     public float[] FrameSeconds { get; }
 

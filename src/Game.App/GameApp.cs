@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bulwark.Engine.Raylib;
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.States;
 
@@ -92,8 +93,29 @@ public sealed class GameApp : IDisposable
 
     private bool RunWindow()
     {
-        Runtime.Log.Error("this build has no window backend yet; run with --headless");
-        return false;
+        var options = new WindowOptions
+        {
+            Width = _options.WindowWidth,
+            Height = _options.WindowHeight,
+            ScreenshotFrames = _options.ScreenshotFrames,
+            ScreenshotDirectory = _options.ScreenshotDir,
+            FrameLimit = _options.Frames ?? 0,
+            StopWhen = _options.Levels.HasValue ? _ => _tracker!.Finished >= _options.Levels.Value : null,
+        };
+        WindowRunResult result;
+        try
+        {
+            result = RaylibHost.Run(Runtime, options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Runtime.Log.Error(e.Message);
+            return false;
+        }
+        // busy time per frame (simulation and drawing), without the wait that paces the window to 60
+        foreach (var s in result.WorkSeconds) _frameMs.Add(s * 1000.0);
+        foreach (var b in result.AllocatedBytes) _frameBytes.Add(b);
+        return true;
     }
 
     private int Finish(int code)
