@@ -44,6 +44,8 @@ public class WindowSandboxTests
         var dir = AppRunner.TempDir("window");
         var (rt, errors, _) = Sandbox(dir);
         using var _rt = rt;
+        // the colour checks are about the 3D view: the UI card is drawn after the post pass and keeps its colours
+        rt.Scenes.ActiveScene.FindNode("Sandbox UI")!.SetActive(false);
         var director = rt.Scenes.ActiveScene.FindComponent<SandboxDirector>()!;
         director.AutoToggleSeconds = 0f;
         director.SaturationSpeed = 1e6f;
