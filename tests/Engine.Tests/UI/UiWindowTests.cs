@@ -19,13 +19,8 @@ public class UiWindowTests
     [Fact]
     public void The_sandbox_ui_draws_its_widgets_and_text_in_a_window()
     {
-        using var display = TestDisplay.Acquire();
-        if (display == null)
-        {
-            if (Environment.GetEnvironmentVariable("BULWARK_REQUIRE_WINDOW") == "1") Assert.Fail("a window is required: " + TestDisplay.SkipReason);
-            _out.WriteLine("skipped: " + TestDisplay.SkipReason);
-            return;
-        }
+        using var display = WindowDisplay.Acquire();
+        if (!WindowDisplay.Available(display, _out)) return;
 
         var dir = Path.Combine(Path.GetTempPath(), "bulwark-ui-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);

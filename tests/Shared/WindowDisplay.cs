@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Bulwark.Tests;
 
 /// <summary>
-/// An X display for the window playtests: the one the tests run under, or an Xvfb of our own on a free
+/// An X display for window tests: the one the tests run under, or an Xvfb of our own on a free
 /// display number, stopped again on dispose. Null, with a reason, where neither is possible.
 /// </summary>
 public sealed class WindowDisplay : IDisposable
@@ -25,7 +25,7 @@ public sealed class WindowDisplay : IDisposable
     {
         if (!OperatingSystem.IsLinux())
         {
-            SkipReason = "the window playtest runs on Linux only";
+            SkipReason = "window tests run on Linux only";
             return null;
         }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new WindowDisplay(null);
