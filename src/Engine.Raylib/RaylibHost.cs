@@ -23,6 +23,8 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         runtime.MakeCurrent();
+        var displayProblem = DisplayCheck.Problem();
+        if (displayProblem != null) throw new InvalidOperationException("the window could not be opened: " + displayProblem);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

@@ -64,6 +64,18 @@ public class HeadlessRunTests
         Assert.Contains("usage", r.StdErr);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")]
+    public void Without_a_reachable_display_the_window_refuses_cleanly_instead_of_crashing(string display)
+    {
+        var dir = AppRunner.TempDir("nodisplay");
+        var r = AppRunner.Run(new[] { "--frames", "5", "--data-dir", dir },
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("the window could not be opened", r.StdErr);
+    }
+
     [Fact]
     public void Validate_content_passes_on_the_shipped_content_and_fails_naming_a_broken_file()
     {
