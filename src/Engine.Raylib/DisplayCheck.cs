@@ -14,13 +14,19 @@ internal static partial class DisplayCheck
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GetEnv(string name);
+
+    // the process environment as native code (GLFW, Xlib) sees it: tests set DISPLAY there directly
+    private static string? NativeEnv(string name) => Marshal.PtrToStringUTF8(GetEnv(name));
+
     /// <summary>Null when a window can open; otherwise why not.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var x = NativeEnv("DISPLAY");
         if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            return string.IsNullOrEmpty(NativeEnv("WAYLAND_DISPLAY"))
                 ? "no display is available (set DISPLAY, or run under xvfb-run, or use --headless)"
                 : null;
         try
