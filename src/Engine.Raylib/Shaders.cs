@@ -119,8 +119,8 @@ internal static class Shaders
                 vec3 h = normalize(sunDir + v);
                 float nh = max(dot(n, h), 0.0);
                 nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
-                float spec = nh * specK * sun;
-                col = base.rgb * light + sunColor * spec;
+                float highlight = nh * specK * sun;
+                col = base.rgb * light + sunColor * highlight;
                 float r = 1.0 - max(dot(n, v), 0.0);
                 col += rim.rgb * (rim.a * r * r);
             }

@@ -56,11 +56,11 @@ internal sealed class ContentReader
         var nodes = json.Find("nodes") ?? throw Error("a scene file lists its nodes: { \"nodes\": [ ... ] }", json.Line, "nodes");
         if (nodes.Value.Kind != ContentValueKind.Array) throw Error("\"nodes\" is a list of nodes", nodes.Line, "nodes");
         var roots = new List<SceneNode>(nodes.Value.Items.Count);
-        foreach (var spec in nodes.Value.Items)
+        foreach (var nodeJson in nodes.Value.Items)
         {
             try
             {
-                var node = BuildNode(spec, null, "Node");
+                var node = BuildNode(nodeJson, null, "Node");
                 if (node != null) roots.Add(node);
             }
             catch (ContentException e) when (Recover(e))
@@ -110,15 +110,15 @@ internal sealed class ContentReader
     // ================= nodes =================
 
     /// <summary>Builds a node (or a template instance) with its components and children; null if it is skipped while collecting.</summary>
-    private SceneNode? BuildNode(ContentValue spec, SceneNode? parent, string defaultName, bool idNamesNode = true)
+    private SceneNode? BuildNode(ContentValue nodeJson, SceneNode? parent, string defaultName, bool idNamesNode = true)
     {
-        RequireObject(spec, "a node is an object: { \"id\": \"...\", \"components\": [ ... ], ... }", null);
-        string? id = ReadId(spec);
-        var template = spec.Find("template");
+        RequireObject(nodeJson, "a node is an object: { \"id\": \"...\", \"components\": [ ... ], ... }", null);
+        string? id = ReadId(nodeJson);
+        var template = nodeJson.Find("template");
         SceneNode node;
         try
         {
-            CheckKeys(spec, template != null ? InstanceKeys : NodeKeys, template != null ? "a template instance" : "a node");
+            CheckKeys(nodeJson, template != null ? InstanceKeys : NodeKeys, template != null ? "a template instance" : "a node");
             if (template != null)
             {
                 var instance = BuildInstance(template.Value, parent);
@@ -128,12 +128,12 @@ internal sealed class ContentReader
                     return null;
                 }
                 node = instance;
-                var name = spec.Find("name");
+                var name = nodeJson.Find("name");
                 if (name != null) node.Name = ReadString(name.Value.Value, "name");
             }
             else
             {
-                var name = spec.Find("name");
+                var name = nodeJson.Find("name");
                 string text = name != null ? ReadString(name.Value.Value, "name") : idNamesNode && id != null ? id : defaultName;
                 node = parent == null ? SceneNode.CreatePrototype(text) : new SceneNode(text, parent);
             }
@@ -144,9 +144,9 @@ internal sealed class ContentReader
             throw;
         }
         if (id != null) _nodes!.Ids[id] = node;
-        _loader.SetSource(node, new SourceInfo(new ContentLocation(_file, spec.Line)));
+        _loader.SetSource(node, new SourceInfo(new ContentLocation(_file, nodeJson.Line)));
 
-        foreach (var m in spec.Members)
+        foreach (var m in nodeJson.Members)
         {
             try
             {
@@ -199,9 +199,9 @@ internal sealed class ContentReader
         return node;
     }
 
-    private string? ReadId(ContentValue spec)
+    private string? ReadId(ContentValue nodeJson)
     {
-        var m = spec.Find("id");
+        var m = nodeJson.Find("id");
         if (m == null) return null;
         var id = ReadString(m.Value.Value, "id");
         if (id.Length == 0) throw Error("the id is empty", m.Value.Line, "id");
