@@ -1,7 +1,10 @@
+using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.States;
 
 namespace Bulwark.Tests;
 
+[Collection(ServicesCollection.Name)]
 public class ContentFolderTests
 {
     /// <summary>The repository's content folder, found upward from the test binaries.</summary>
@@ -21,5 +24,27 @@ public class ContentFolderTests
     {
         var problems = ContentValidator.Validate(ContentRoot(), GameContentCatalog.Types(), GameContentCatalog.Checks());
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void The_shipped_boot_scene_enters_the_first_level_and_its_marker_and_ground_are_there()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bulwark-content-" + Guid.NewGuid().ToString("N"));
+        using var rt = new EngineRuntime(1, dataDirectory: data);
+        rt.Log.ToConsole = false;
+        var errors = new List<string>();
+        rt.Log.LineWritten += e => { if (e.Level == LogLevel.Error) errors.Add(e.Text); };
+        ContentLoader.Mount(rt, ContentRoot(), GameContentCatalog.Types());
+        rt.Scenes.Load(BootstrapState.BootSceneName);
+        rt.Run(70);
+
+        var machine = rt.Scenes.PersistentScene.FindComponent<GameBootstrapper>()!.Game!.StateMachine;
+        Assert.IsType<GameLoopState>(machine.ActiveState);
+        Assert.Equal("Level1", rt.Scenes.ActiveSceneName);
+        Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Level1 Marker"));
+        Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Ground")!.GetComponent<BoxCollider>());
+        Assert.False(rt.Navigation.Mesh.IsEmpty);
+        Assert.Empty(errors);
+        Directory.Delete(data, true);
     }
 }
