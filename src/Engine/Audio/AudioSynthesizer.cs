@@ -10,7 +10,7 @@ public static class AudioSynthesizer
 
     public static short[] Generate(AudioSynth kind, int seed = 0)
     {
-        var rng = new Noise((uint)(seed * 7919 + (int)kind * 104729 + 1));
+        var rng = new EffectRandom((uint)(seed * 7919 + (int)kind * 104729 + 1));
         float[] s = kind switch
         {
             AudioSynth.Gunshot => Gunshot(ref rng),
@@ -22,37 +22,19 @@ public static class AudioSynthesizer
         return ToPcm(s, 0.89f);
     }
 
-    private struct Noise
-    {
-        private uint _state;
-
-        public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
-
-        /// <summary>Uniform in [-1, 1).</summary>
-        public float Next()
-        {
-            uint x = _state;
-            x ^= x << 13;
-            x ^= x >> 17;
-            x ^= x << 5;
-            _state = x;
-            return (x >> 8) * (2f / 16777216f) - 1f;
-        }
-    }
-
     /// <summary>One-pole low-pass coefficient for a cut-off frequency.</summary>
     private static float Lp(float hz) => 1f - MathF.Exp(-2f * MathF.PI * hz / SampleRate);
 
-    private static float[] Gunshot(ref Noise rng)
+    private static float[] Gunshot(ref EffectRandom rng)
     {
         int n = (int)(0.5f * SampleRate);
         var o = new float[n];
         float body = 0f, tail = 0f, phase = 0f;
-        float tone = 0.85f + 0.3f * (rng.Next() * 0.5f + 0.5f);   // seeds vary the calibre a little
+        float tone = 0.85f + 0.3f * (rng.Signed() * 0.5f + 0.5f);   // seeds vary the calibre a little
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / SampleRate;
-            float w = rng.Next();
+            float w = rng.Signed();
             float attack = MathF.Min(1f, t / 0.0006f);
             // the crack: bright noise that dies in a few milliseconds
             float crack = w * MathF.Exp(-t / 0.007f);
@@ -69,7 +51,7 @@ public static class AudioSynthesizer
         return o;
     }
 
-    private static float[] Explosion(ref Noise rng)
+    private static float[] Explosion(ref EffectRandom rng)
     {
         int n = (int)(2.0f * SampleRate);
         var o = new float[n];
@@ -77,7 +59,7 @@ public static class AudioSynthesizer
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / SampleRate;
-            float w = rng.Next();
+            float w = rng.Signed();
             float attack = MathF.Min(1f, t / 0.006f);
             brown = (brown + 0.02f * w) / 1.02f;
             rumble += Lp(90f + 900f * MathF.Exp(-t / 0.25f)) * (brown * 3.5f - rumble);
@@ -86,7 +68,7 @@ public static class AudioSynthesizer
             phase += 2f * MathF.PI * f / SampleRate;
             float sub = MathF.Sin(phase) * MathF.Exp(-t / 0.4f);
             // debris crackle: sparse pops, rarer as the blast fades
-            if (rng.Next() > 1f - 0.0022f * MathF.Exp(-t / 0.6f)) popEnv = 0.5f + 0.5f * rng.Next();
+            if (rng.Signed() > 1f - 0.0022f * MathF.Exp(-t / 0.6f)) popEnv = 0.5f + 0.5f * rng.Signed();
             popEnv *= 0.996f;
             pop += Lp(3000f) * (w * popEnv - pop);
             o[i] = attack * (rumble * 2.4f * MathF.Exp(-t / 0.6f) + blast * 0.8f + sub * 0.9f + pop * 0.6f);
@@ -94,7 +76,7 @@ public static class AudioSynthesizer
         return o;
     }
 
-    private static float[] Click(ref Noise rng)
+    private static float[] Click(ref EffectRandom rng)
     {
         int n = (int)(0.07f * SampleRate);
         var o = new float[n];
@@ -105,12 +87,12 @@ public static class AudioSynthesizer
             float f = 1100f + 900f * MathF.Exp(-t / 0.008f);
             phase += 2f * MathF.PI * f / SampleRate;
             float attack = MathF.Min(1f, t / 0.0004f);
-            o[i] = attack * (MathF.Sin(phase) * MathF.Exp(-t / 0.014f) + rng.Next() * 0.35f * MathF.Exp(-t / 0.0025f));
+            o[i] = attack * (MathF.Sin(phase) * MathF.Exp(-t / 0.014f) + rng.Signed() * 0.35f * MathF.Exp(-t / 0.0025f));
         }
         return o;
     }
 
-    private static float[] Heartbeat(ref Noise rng)
+    private static float[] Heartbeat(ref EffectRandom rng)
     {
         int n = (int)(0.9f * SampleRate);
         var o = new float[n];
@@ -119,7 +101,7 @@ public static class AudioSynthesizer
         return o;
     }
 
-    private static void Beat(float[] o, float at, float gain, ref Noise rng)
+    private static void Beat(float[] o, float at, float gain, ref EffectRandom rng)
     {
         int start = (int)(at * SampleRate);
         int len = (int)(0.3f * SampleRate);
@@ -131,7 +113,7 @@ public static class AudioSynthesizer
             phase += 2f * MathF.PI * f / SampleRate;
             float env = t / 0.012f * MathF.Exp(1f - t / 0.012f);   // peaks at 12 ms
             env = MathF.Min(env, 1f) * MathF.Exp(-t / 0.09f);
-            soft += Lp(180f) * (rng.Next() - soft);
+            soft += Lp(180f) * (rng.Signed() - soft);
             o[start + i] += gain * env * (MathF.Sin(phase) + soft * 0.6f);
         }
     }
