@@ -4,17 +4,6 @@ namespace Bulwark.Tests.UI;
 
 public class SandboxContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Resources")) && File.Exists(Path.Combine(dir.FullName, "Bulwark.slnx")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the content folder was not found above " + AppContext.BaseDirectory);
-    }
-
     private static void Describe(SceneNode node, List<string> into)
     {
         var rect = node.GetComponent<UiRect>();
@@ -28,7 +17,7 @@ public class SandboxContentTests
     {
         using var w = new TestWorld();
         w.Runtime.Screen.SetSize(540, 960);
-        var loader = ContentLoader.Mount(w.Runtime, ContentRoot());
+        var loader = ContentLoader.Mount(w.Runtime, RepoPaths.ContentRoot());
         var template = Assert.IsType<Template>(loader.Load("Sandbox/SandboxUi"));
 
         var fromContent = SceneComponent.Instantiate(template.Root).GetComponent<SandboxUi>()!;
