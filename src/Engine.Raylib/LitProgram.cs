@@ -14,6 +14,8 @@ internal sealed class FrameLights
     public readonly Vector3[] Colour = new Vector3[Max];
     public int Count;
 
+    public static int CountOf(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);
+
     /// <summary>Bit i set when light i reaches the box.</summary>
     public int MaskFor(in Bounds b)
     {
@@ -27,6 +29,51 @@ internal sealed class FrameLights
     }
 }
 
+/// <summary>Frame-wide values of the lit programs: view, sun, ambient, shadow maps and fog.</summary>
+internal struct LitFrame
+{
+    public Vec3 ViewPos, ToSun;
+    public Vector3 SunColour, AmbientSky, AmbientGround, FogColour;
+    public Vector4 ShadowInfo, FogInfo;
+    public Vector2 ShadowFade;
+    public float NormalOffset;
+    public Matrix4x4 LightVP, MovingLightVP;
+    public uint ShadowTexture, StaticShadowTexture;
+    public int ShadowSlot;
+}
+
+/// <summary>
+/// The lit programs by variant (textured or plain, how many point lights, whether moving casters' shadows
+/// are looked up), compiled on first use. Frame values reach a program the first time it draws in a frame.
+/// </summary>
+internal sealed class LitPrograms : IDisposable
+{
+    private readonly LitProgram?[] _programs = new LitProgram?[2 * (FrameLights.Max + 1) * 2];
+    private LitFrame _frame;
+    private int _stamp;
+
+    /// <summary>Starts a frame with these values; programs pick them up when first used.</summary>
+    public void BeginFrame(in LitFrame frame)
+    {
+        _frame = frame;
+        _stamp++;
+    }
+
+    public LitProgram Get(bool textured, int pointLights, bool movingShadow)
+    {
+        int index = ((textured ? 1 : 0) * (FrameLights.Max + 1) + pointLights) * 2 + (movingShadow ? 1 : 0);
+        var prog = _programs[index] ??= new LitProgram(textured, pointLights, movingShadow);
+        prog.Refresh(_frame, _stamp);
+        return prog;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs) p?.Dispose();
+        Array.Clear(_programs);
+    }
+}
+
 /// <summary>
 /// One compiled variant of the lit surface shader with its uniform locations and a cache of what was last
 /// set, so a draw only sends what changed.
@@ -35,10 +82,12 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     public RlMaterial Material;
+    public readonly int PointLights;
     private readonly int _emission, _surface, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
-    private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _normalOffset, _fogColor, _fogInfo, _pointCount, _pointPos, _pointColor;
-    private readonly Vector4[] _pos = new Vector4[FrameLights.Max];
-    private readonly Vector4[] _col = new Vector4[FrameLights.Max];
+    private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _movingLightVP, _normalOffset, _fogColor, _fogInfo, _pointPos, _pointColor;
+    private readonly Vector4[] _pos;
+    private readonly Vector4[] _col;
+    private int _stamp = -1;
 
     private Vector4 _lastSurface;
     private Vector3 _lastEmission;
@@ -47,12 +96,15 @@ internal sealed unsafe class LitProgram : IDisposable
     private float _lastAlphaSpecular;
     private int _lastLightMask;
 
-    public LitProgram(bool textured)
+    public LitProgram(bool textured, int pointLights, bool movingShadow)
     {
-        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(textured));
+        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(textured, pointLights, movingShadow));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this GPU");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
+        PointLights = pointLights;
+        _pos = new Vector4[Math.Max(1, pointLights)];
+        _col = new Vector4[Math.Max(1, pointLights)];
         var s = Shader;
         _emission = GetShaderLocation(s, "emission");
         _surface = GetShaderLocation(s, "surface");
@@ -69,44 +121,45 @@ internal sealed unsafe class LitProgram : IDisposable
         _shadowMap = GetShaderLocation(s, "shadowMap");
         _staticShadowMap = GetShaderLocation(s, "staticShadowMap");
         _lightVP = GetShaderLocation(s, "lightVP");
+        _movingLightVP = GetShaderLocation(s, "movingLightVP");
         _normalOffset = GetShaderLocation(s, "shadowNormalOffset");
         _fogColor = GetShaderLocation(s, "fogColor");
         _fogInfo = GetShaderLocation(s, "fogInfo");
-        _pointCount = GetShaderLocation(s, "pointCount");
         _pointPos = GetShaderLocation(s, "pointPos");
         _pointColor = GetShaderLocation(s, "pointColor");
         Forget();
     }
 
-    /// <summary>Frame-wide values: view, sun, ambient, shadow and fog.</summary>
-    public void SetFrame(Vec3 viewPos, Vec3 toSun, Vector3 sunColour, Vector3 ambientSky, Vector3 ambientGround,
-        Vector4 shadowInfo, float normalOffset, Vector2 shadowFade, Vector3 fogColour, Vector4 fogInfo, uint shadowTexture, uint staticShadowTexture, int shadowSlot)
+    /// <summary>Sends the frame's values if this program has not had them yet this frame.</summary>
+    public void Refresh(in LitFrame f, int stamp)
     {
+        if (_stamp == stamp) return;
+        _stamp = stamp;
         var s = Shader;
-        SetShaderValue(s, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _sunDir, toSun, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _sunColor, sunColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _ambientSky, ambientSky, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _ambientGround, ambientGround, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _shadowInfo, shadowInfo, ShaderUniformDataType.Vec4);
-        SetShaderValue(s, _normalOffset, normalOffset, ShaderUniformDataType.Float);
-        SetShaderValue(s, _shadowFade, shadowFade, ShaderUniformDataType.Vec2);
-        SetShaderValue(s, _fogColor, fogColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _fogInfo, fogInfo, ShaderUniformDataType.Vec4);
+        SetShaderValue(s, _viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _sunDir, f.ToSun, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _sunColor, f.SunColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _ambientSky, f.AmbientSky, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _ambientGround, f.AmbientGround, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _shadowInfo, f.ShadowInfo, ShaderUniformDataType.Vec4);
+        SetShaderValue(s, _normalOffset, f.NormalOffset, ShaderUniformDataType.Float);
+        SetShaderValue(s, _shadowFade, f.ShadowFade, ShaderUniformDataType.Vec2);
+        SetShaderValue(s, _fogColor, f.FogColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _fogInfo, f.FogInfo, ShaderUniformDataType.Vec4);
+        SetShaderValueMatrix(s, _lightVP, f.LightVP);
+        if (_movingLightVP >= 0) SetShaderValueMatrix(s, _movingLightVP, f.MovingLightVP);
         // the shadow maps sit on texture units of their own, out of the way of the material maps
         Rlgl.EnableShader(s.Id);
-        int slot = shadowSlot, staticSlot = shadowSlot + 1;
+        int slot = f.ShadowSlot, staticSlot = f.ShadowSlot + 1;
         Rlgl.ActiveTextureSlot(slot);
-        Rlgl.EnableTexture(shadowTexture);
-        Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableTexture(f.ShadowTexture);
+        if (_shadowMap >= 0) Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(staticSlot);
-        Rlgl.EnableTexture(staticShadowTexture);
+        Rlgl.EnableTexture(f.StaticShadowTexture);
         Rlgl.SetUniform(_staticShadowMap, &staticSlot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Forget();
     }
-
-    public void SetLightMatrix(Matrix4x4 lightVP) => SetShaderValueMatrix(Shader, _lightVP, lightVP);
 
     private void Forget()
     {
@@ -118,13 +171,13 @@ internal sealed unsafe class LitProgram : IDisposable
         _lastLightMask = -1;
     }
 
-    /// <summary>The lights of <paramref name="mask"/>, packed to the front of the arrays.</summary>
+    /// <summary>The lights of <paramref name="mask"/> (as many as this variant takes), packed to the front of the arrays.</summary>
     public void SetLights(FrameLights lights, int mask)
     {
-        if (mask == _lastLightMask) return;
+        if (PointLights == 0 || mask == _lastLightMask) return;
         _lastLightMask = mask;
         int n = 0;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Count && n < PointLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             float r = MathF.Max(lights.Range[i], 0.01f);
@@ -132,8 +185,6 @@ internal sealed unsafe class LitProgram : IDisposable
             _col[n] = new Vector4(lights.Colour[i], 0f);
             n++;
         }
-        SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
         SetShaderValueV(Shader, _pointPos, _pos.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
         SetShaderValueV(Shader, _pointColor, _col.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
     }

@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly QuadBuffer _additiveParticles = new(6000);
     private readonly QuadBuffer _decals = new(2048);
 
-    private readonly LitProgram _litPlain, _litTextured;
+    private readonly LitPrograms _lit = new();
     private readonly FrameLights _lights = new();
     private readonly Shader _depth, _particle, _outline, _sky;
     private readonly PostProgram _postPlain, _postSmooth;
@@ -44,7 +44,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _targetWidth, _targetHeight;
     private RenderTexture2D _shadow;
     private RenderTexture2D _staticShadow;
-    private int _shadowSize;
+    private int _shadowSize, _movingSize;
+    private Matrix4x4 _lightVP, _movingLightVP;
+    private bool _movingShadows;
+    private Vector3 _movingMin;
+    private Vector2 _movingMax;
+    private float _movingTexel;
     private int _staticShadowVersion = -1;
     private Vec3 _staticShadowCentre, _staticShadowForward;
     private float _staticShadowRadius;
@@ -94,8 +99,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Profiler = new RenderProfiler(runtime.Log);
         _gpu = new GpuResources(runtime.Log);
         
-        _litPlain = new LitProgram(textured: false);
-        _litTextured = new LitProgram(textured: true);
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow");
         _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
@@ -168,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = p.MainCamera;
         var sun = p.Sun;
         _shadowsOn = false;
+        _movingShadows = false;
         if (cam != null)
         {
             SetView(cam, width, height);
@@ -283,7 +287,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The sun's depth maps. Static scenery goes into a cached map, drawn again only when the shadow box or the
-    /// merged scenery change; the moving casters get a map of their own every frame, and surfaces test both.
+    /// merged scenery change; the moving casters get a smaller map of their own every frame, fitted around
+    /// them, and only surfaces their shadows can reach test it.
     /// </summary>
     private void ShadowPass(DirectionalLight sun)
     {
@@ -292,9 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = _lightCentre - _lightForward * (_lightRadius + 100f);
         var view = Raymath.MatrixLookAt(eye, _lightCentre, _lightUp);
         var proj = Raymath.MatrixOrtho(-_lightRadius, _lightRadius, -_lightRadius, _lightRadius, 0.5f, _lightDepth);
-        var lightVP = Raymath.MatrixMultiply(view, proj);
-        _litPlain.SetLightMatrix(lightVP);
-        _litTextured.SetLightMatrix(lightVP);
+        _lightVP = Raymath.MatrixMultiply(view, proj);
 
         bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == _lightCentre &&
                       _staticShadowForward == _lightForward && _staticShadowRadius == _lightRadius;
@@ -313,25 +316,95 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _staticShadowForward = _lightForward;
             _staticShadowRadius = _lightRadius;
         }
-        BeginShadowTarget(_shadow, proj, view, clear: true);
+
+        _movingShadows = FitMovingBox(size, out var movingProj);
+        _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
+        BeginShadowTarget(_shadow, movingProj, view, clear: true);
+        if (_movingShadows)
+        {
+            for (int i = 0; i < _dynamic.Count; i++)
+            {
+                var b = _dynamic[i];
+                if (!b.Key.CastShadows || b.Vertices == 0) continue;
+                DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            for (int i = 0; i < _singleCount; i++)
+            {
+                var item = _singles[i];
+                if (!item.Caster) continue;
+                var r = item.Renderer!;
+                var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+                if (mesh.VaoId == 0) continue;
+                DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+                DrawCalls++;
+            }
+        }
+        EndShadowTarget();
+    }
+
+    /// <summary>
+    /// The moving casters' box across the light: their extent, with texels of the scenery map's size (or a
+    /// power of two larger when they spread too wide), snapped to whole texels so their edges do not crawl.
+    /// False when nothing moving casts.
+    /// </summary>
+    private bool FitMovingBox(int staticSize, out Matrix4x4 proj)
+    {
+        float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue, dMin = float.MaxValue;
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var b = _dynamic[i];
-            if (!b.Key.CastShadows || b.Vertices == 0) continue;
-            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
-            DrawCalls++;
+            if (b.Key.CastShadows && b.Vertices > 0) Extend(b.Bounds, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
         }
         for (int i = 0; i < _singleCount; i++)
-        {
-            var item = _singles[i];
-            if (!item.Caster) continue;
-            var r = item.Renderer!;
-            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
-            if (mesh.VaoId == 0) continue;
-            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
-            DrawCalls++;
-        }
-        EndShadowTarget();
+            if (_singles[i].Caster) Extend(_singles[i].Renderer!.WorldBounds, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
+        proj = Raymath.MatrixOrtho(-1, 1, -1, 1, 0.5f, _lightDepth);
+        if (aMin > aMax) return false;
+
+        float texel = 2f * _lightRadius / staticSize;
+        // two clear texels on every side keep the filtered lookup lit outside the box
+        int usable = _movingSize - 4;
+        float extent = MathF.Max(aMax - aMin, bMax - bMin);
+        while (texel * usable < extent) texel *= 2f;
+        float half = texel * _movingSize * 0.5f;
+        float ca = Snap(Vec3.Dot(_lightCentre, _lightRight) + (aMin + aMax) * 0.5f, texel) - Vec3.Dot(_lightCentre, _lightRight);
+        float cb = Snap(Vec3.Dot(_lightCentre, _lightUp) + (bMin + bMax) * 0.5f, texel) - Vec3.Dot(_lightCentre, _lightUp);
+        // the light's view looks down its forward axis, so its x runs against the light's right
+        proj = Raymath.MatrixOrtho(-(ca + half), -(ca - half), cb - half, cb + half, 0.5f, _lightDepth);
+        _movingMin = new Vector3(aMin - texel, bMin - texel, dMin);
+        _movingMax = new Vector2(aMax + texel, bMax + texel);
+        _movingTexel = texel;
+        return true;
+    }
+
+    private static float Snap(float v, float step) => MathF.Round(v / step) * step;
+
+    /// <summary>Grows light-space ranges (across right and up from the shadow box centre, nearest depth) by a box.</summary>
+    private void Extend(in Bounds box, ref float aMin, ref float aMax, ref float bMin, ref float bMax, ref float dMin)
+    {
+        var d = box.Center - _lightCentre;
+        var e = box.Extents;
+        float ra = MathF.Abs(_lightRight.X) * e.X + MathF.Abs(_lightRight.Y) * e.Y + MathF.Abs(_lightRight.Z) * e.Z;
+        float rb = MathF.Abs(_lightUp.X) * e.X + MathF.Abs(_lightUp.Y) * e.Y + MathF.Abs(_lightUp.Z) * e.Z;
+        float rd = MathF.Abs(_lightForward.X) * e.X + MathF.Abs(_lightForward.Y) * e.Y + MathF.Abs(_lightForward.Z) * e.Z;
+        float a = Vec3.Dot(d, _lightRight), b = Vec3.Dot(d, _lightUp), depth = Vec3.Dot(d, _lightForward);
+        aMin = MathF.Min(aMin, a - ra);
+        aMax = MathF.Max(aMax, a + ra);
+        bMin = MathF.Min(bMin, b - rb);
+        bMax = MathF.Max(bMax, b + rb);
+        dMin = MathF.Min(dMin, depth - rd);
+    }
+
+    /// <summary>Whether a moving caster's shadow can fall on the box: it overlaps their extent across the light and reaches past their front.</summary>
+    private bool ReachesMovingShadow(in Bounds box)
+    {
+        if (!_movingShadows) return false;
+        float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue, dMin = float.MaxValue;
+        Extend(box, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
+        var d = box.Center - _lightCentre;
+        var e = box.Extents;
+        float dMax = Vec3.Dot(d, _lightForward) + MathF.Abs(_lightForward.X) * e.X + MathF.Abs(_lightForward.Y) * e.Y + MathF.Abs(_lightForward.Z) * e.Z;
+        return aMax >= _movingMin.X && aMin <= _movingMax.X && bMax >= _movingMin.Y && bMin <= _movingMax.Y && dMax >= _movingMin.Z;
     }
 
     private static void BeginShadowTarget(RenderTexture2D target, in Matrix4x4 proj, in Matrix4x4 view, bool clear)
@@ -357,7 +430,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_shadow.Id != 0 && _shadowSize == size) return;
         ReleaseShadowMaps();
-        _shadow = MakeShadowTarget(size, compare: true);
+        _movingSize = Math.Max(256, size / 2);
+        _shadow = MakeShadowTarget(_movingSize, compare: true);
         _staticShadow = MakeShadowTarget(size, compare: true);
         _staticShadowVersion = -1;
         _shadowSize = size;
@@ -475,20 +549,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var toSun = sun != null ? -Vec3.Normalize(sun.Direction) : Vec3.UnitY;
         var sunColour = sun != null ? Rgb(sun.Colour) * sun.Intensity : Vector3.Zero;
-        float texelWorld = _shadowsOn ? 2f * _lightRadius / _shadowSize : 0f;
-        var shadowInfo = new Vector4(_shadowsOn ? 1f / _shadowSize : 0f, sun?.ShadowStrength ?? 0f, _shadowsOn ? 1f : 0f, 0.0004f);
-        float shadowDistance = sun?.ShadowDistance ?? 1f;
-        var shadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f));
         var fogInfo = FogInfo(env);
-        uint shadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id;
-        uint staticShadowTexture = _shadowsOn ? _staticShadow.Depth.Id : _gpu.White.Id;
-        foreach (var prog in (ReadOnlySpan<LitProgram>)[_litPlain, _litTextured])
+        float texelWorld = _shadowsOn ? MathF.Max(2f * _lightRadius / _shadowSize, _movingShadows ? _movingTexel : 0f) : 0f;
+        float shadowDistance = sun?.ShadowDistance ?? 1f;
+        _lit.BeginFrame(new LitFrame
         {
-            prog.SetFrame(_camPos, toSun, sunColour, Rgb(env.AmbientSky) * env.AmbientIntensity, Rgb(env.AmbientGround) * env.AmbientIntensity,
-                shadowInfo, texelWorld * 1.5f, shadowFade, Rgb(env.FogColour), fogInfo, shadowTexture, staticShadowTexture, ShadowMapSlot);
-        }
+            ViewPos = _camPos,
+            ToSun = toSun,
+            SunColour = sunColour,
+            AmbientSky = Rgb(env.AmbientSky) * env.AmbientIntensity,
+            AmbientGround = Rgb(env.AmbientGround) * env.AmbientIntensity,
+            ShadowInfo = new Vector4(_shadowsOn ? 1f / _shadowSize : 0f, sun?.ShadowStrength ?? 0f, _shadowsOn ? 1f : 0f, 0.0004f),
+            NormalOffset = texelWorld * 1.5f,
+            ShadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f)),
+            FogColour = Rgb(env.FogColour),
+            FogInfo = fogInfo,
+            LightVP = _lightVP,
+            MovingLightVP = _movingLightVP,
+            ShadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id,
+            StaticShadowTexture = _shadowsOn ? _staticShadow.Depth.Id : _gpu.White.Id,
+            ShadowSlot = ShadowMapSlot,
+        });
         PickPointLights(p);
-
         SetShaderValue(_particle, _particleViewPos, _camPos, ShaderUniformDataType.Vec3);
         SetShaderValue(_particle, _particleFogColor, Rgb(env.FogColour), ShaderUniformDataType.Vec3);
         SetShaderValue(_particle, _particleFogInfo, fogInfo, ShaderUniformDataType.Vec4);
@@ -678,9 +760,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSurface(RlMesh mesh, Rgba colour, Texture? texture, in Matrix4x4 world, in Bounds bounds,
         Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
-        var prog = texture != null ? _litTextured : _litPlain;
+        int mask = unlit ? 0 : _lights.MaskFor(bounds);
+        var prog = _lit.Get(texture != null, FrameLights.CountOf(mask), !unlit && ReachesMovingShadow(bounds));
         prog.SetSurface(tiling, worldUv, unlit, specular, emission, highlight, alphaSpecular);
-        prog.SetLights(_lights, unlit ? 0 : _lights.MaskFor(bounds));
+        prog.SetLights(_lights, mask);
         prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
@@ -776,9 +859,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        _litTextured.SetSurface(Vec2.One, false, false, 0f, Rgba.Black, null, alphaSpecular: false);
-        _litTextured.SetLights(_lights, (1 << _lights.Count) - 1);
-        _litTextured.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
+        int mask = (1 << _lights.Count) - 1;
+        var prog = _lit.Get(textured: true, _lights.Count, _movingShadows);
+        prog.SetSurface(Vec2.One, false, false, 0f, Rgba.Black, null, alphaSpecular: false);
+        prog.SetLights(_lights, mask);
+        prog.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
         DrawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -973,8 +1058,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu.Dispose();
         ReleaseShadowMaps();
         if (_target.Id != 0) UnloadRenderTexture(_target);
-        _litPlain.Dispose();
-        _litTextured.Dispose();
+        _lit.Dispose();
         foreach (var m in new[] { _depthMaterial, _particleMaterial, _outlineMaterial }) MemFree(m.Maps);
         foreach (var s in new[] { _depth, _particle, _outline, _sky, _postPlain.Shader, _postSmooth.Shader }) UnloadShader(s);
     }

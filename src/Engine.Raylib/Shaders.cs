@@ -28,8 +28,16 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit surface; the textured variant samples the material texture, the plain one skips that work.</summary>
-    public static string LitFragmentVariant(bool textured) => textured ? LitFragment.Replace("#version 330", "#version 330\n#define TEXTURED") : LitFragment;
+    /// <summary>
+    /// The lit surface for one combination of features: the textured variant samples the material texture,
+    /// the light count is fixed so the loop unrolls and a draw pays only for the lights that reach it, and
+    /// only draws that a moving caster can shade look up the moving casters' map.
+    /// </summary>
+    public static string LitFragmentVariant(bool textured, int pointLights, bool movingShadow)
+    {
+        var defines = $"#version 330\n#define POINT_LIGHTS {pointLights}\n" + (textured ? "#define TEXTURED\n" : "") + (movingShadow ? "#define MOVING_SHADOW\n" : "");
+        return LitFragment.Replace("#version 330\n", defines);
+    }
 
     private const string LitFragment = """
         #version 330
@@ -39,8 +47,9 @@ internal static class Shaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform mat4 lightVP;
+        uniform mat4 movingLightVP;
         uniform float shadowNormalOffset;
-        uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame
+        uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame in a box around them
         uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -57,20 +66,25 @@ internal static class Shaders
         uniform vec2 shadowFade;    // start, 1 / length
         uniform vec3 fogColor;
         uniform vec4 fogInfo;       // start, 1 / length, max, on
-        uniform int pointCount;
-        uniform vec4 pointPos[8];   // position, 1 / range squared
-        uniform vec4 pointColor[8]; // colour times intensity
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointPos[POINT_LIGHTS];   // position, 1 / range squared
+        uniform vec4 pointColor[POINT_LIGHTS]; // colour times intensity
+        #endif
         out vec4 finalColor;
 
         float sunVisibility(vec3 n) {
             // the shadow lookup is computed per pixel (fewer values to interpolate per triangle); pushing it
             // along the normal keeps lit faces from shadowing themselves
-            vec4 s = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 p = s.xyz * 0.5 + 0.5;
+            vec4 world = vec4(fragPos + n * shadowNormalOffset, 1.0);
+            vec3 p = (lightVP * world).xyz * 0.5 + 0.5;
             // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
             float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
-            vec3 lookup = vec3(p.xy, p.z - shadowInfo.w);
-            float lit = min(texture(shadowMap, lookup), texture(staticShadowMap, lookup));
+            float lit = texture(staticShadowMap, vec3(p.xy, p.z - shadowInfo.w));
+        #ifdef MOVING_SHADOW
+            // the moving casters' map shares the depth range; its border texels are clear, so outside reads lit
+            vec3 q = (movingLightVP * world).xyz * 0.5 + 0.5;
+            lit = min(lit, texture(shadowMap, vec3(q.xy, q.z - shadowInfo.w)));
+        #endif
             return mix(1.0, lit, inside);
         }
 
@@ -108,7 +122,8 @@ internal static class Shaders
                 }
                 float sun = ndl * mix(1.0, vis, shadowInfo.y);
                 light += sunColor * sun;
-                for (int i = 0; i < pointCount; i++) {
+        #if POINT_LIGHTS > 0
+                for (int i = 0; i < POINT_LIGHTS; i++) {
                     // w holds 1 / range^2: a smooth fall-off without a square root
                     vec3 d = pointPos[i].xyz - fragPos;
                     float d2 = dot(d, d);
@@ -116,6 +131,7 @@ internal static class Shaders
                     float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
                     light += pointColor[i].rgb * (k * k * wrap);
                 }
+        #endif
                 vec3 h = normalize(sunDir + v);
                 float nh = max(dot(n, h), 0.0);
                 nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
