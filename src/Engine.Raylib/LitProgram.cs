@@ -34,7 +34,8 @@ internal struct LitFrame
 {
     public Vec3 ViewPos, ToSun;
     public Vector3 SunColour, AmbientSky, AmbientGround, FogColour;
-    public Vector4 ShadowInfo, FogInfo;
+    public Vector4 ShadowInfo;
+    public Vector3 FogInfo;
     public Vector2 ShadowFade;
     public float NormalOffset;
     public Matrix4x4 LightVP, MovingLightVP;
@@ -48,7 +49,7 @@ internal struct LitFrame
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly LitProgram?[] _programs = new LitProgram?[2 * (FrameLights.Max + 1) * 2];
+    private readonly LitProgram?[] _programs = new LitProgram?[((int)LitFeatures.All + 1) * (FrameLights.Max + 1)];
     private LitFrame _frame;
     private int _stamp;
 
@@ -59,10 +60,18 @@ internal sealed class LitPrograms : IDisposable
         _stamp++;
     }
 
-    public LitProgram Get(bool textured, int pointLights, bool movingShadow)
+    /// <summary>Programs compiled so far (each costs a compile on first use).</summary>
+    public int Compiled { get; private set; }
+
+    public LitProgram Get(LitFeatures features, int pointLights)
     {
-        int index = ((textured ? 1 : 0) * (FrameLights.Max + 1) + pointLights) * 2 + (movingShadow ? 1 : 0);
-        var prog = _programs[index] ??= new LitProgram(textured, pointLights, movingShadow);
+        int index = (int)features * (FrameLights.Max + 1) + pointLights;
+        var prog = _programs[index];
+        if (prog == null)
+        {
+            prog = _programs[index] = new LitProgram(features, pointLights);
+            Compiled++;
+        }
         prog.Refresh(_frame, _stamp);
         return prog;
     }
@@ -83,22 +92,22 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly Shader Shader;
     public RlMaterial Material;
     public readonly int PointLights;
-    private readonly int _emission, _surface, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
+    private readonly int _emission, _tiling, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
     private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _movingLightVP, _normalOffset, _fogColor, _fogInfo, _pointPos, _pointColor;
     private readonly Vector4[] _pos;
     private readonly Vector4[] _col;
     private int _stamp = -1;
 
-    private Vector4 _lastSurface;
+    private Vector2 _lastTiling;
     private Vector3 _lastEmission;
     private Vector4 _lastRim;
     private float _lastSpecular;
     private float _lastAlphaSpecular;
     private int _lastLightMask;
 
-    public LitProgram(bool textured, int pointLights, bool movingShadow)
+    public LitProgram(LitFeatures features, int pointLights)
     {
-        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(textured, pointLights, movingShadow));
+        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(features, pointLights));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this GPU");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
@@ -107,7 +116,7 @@ internal sealed unsafe class LitProgram : IDisposable
         _col = new Vector4[Math.Max(1, pointLights)];
         var s = Shader;
         _emission = GetShaderLocation(s, "emission");
-        _surface = GetShaderLocation(s, "surface");
+        _tiling = GetShaderLocation(s, "tiling");
         _specular = GetShaderLocation(s, "specular");
         _alphaSpecular = GetShaderLocation(s, "alphaSpecular");
         _rim = GetShaderLocation(s, "rim");
@@ -145,7 +154,7 @@ internal sealed unsafe class LitProgram : IDisposable
         SetShaderValue(s, _normalOffset, f.NormalOffset, ShaderUniformDataType.Float);
         SetShaderValue(s, _shadowFade, f.ShadowFade, ShaderUniformDataType.Vec2);
         SetShaderValue(s, _fogColor, f.FogColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _fogInfo, f.FogInfo, ShaderUniformDataType.Vec4);
+        SetShaderValue(s, _fogInfo, f.FogInfo, ShaderUniformDataType.Vec3);
         SetShaderValueMatrix(s, _lightVP, f.LightVP);
         if (_movingLightVP >= 0) SetShaderValueMatrix(s, _movingLightVP, f.MovingLightVP);
         // the shadow maps sit on texture units of their own, out of the way of the material maps
@@ -163,7 +172,7 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private void Forget()
     {
-        _lastSurface = new Vector4(float.NaN);
+        _lastTiling = new Vector2(float.NaN);
         _lastEmission = new Vector3(float.NaN);
         _lastRim = new Vector4(float.NaN);
         _lastSpecular = float.NaN;
@@ -189,7 +198,7 @@ internal sealed unsafe class LitProgram : IDisposable
         SetShaderValueV(Shader, _pointColor, _col.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
     }
 
-    public void SetSurface(Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
+    public void SetSurface(Vec2 tiling, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
         var s = Shader;
         float a = alphaSpecular ? 1f : 0f;
@@ -198,11 +207,10 @@ internal sealed unsafe class LitProgram : IDisposable
             SetShaderValue(s, _alphaSpecular, a, ShaderUniformDataType.Float);
             _lastAlphaSpecular = a;
         }
-        var surface = new Vector4(tiling.X, tiling.Y, worldUv ? 1f : 0f, unlit ? 1f : 0f);
-        if (surface != _lastSurface)
+        if (tiling != _lastTiling)
         {
-            SetShaderValue(s, _surface, surface, ShaderUniformDataType.Vec4);
-            _lastSurface = surface;
+            SetShaderValue(s, _tiling, tiling, ShaderUniformDataType.Vec2);
+            _lastTiling = tiling;
         }
         var e = new Vector3(emission.R, emission.G, emission.B);
         if (e != _lastEmission)

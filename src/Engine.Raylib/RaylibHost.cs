@@ -96,6 +96,7 @@ public static class RaylibHost
         return new WindowRunResult(frames, frameTimes.ToArray(), workTimes.ToArray(), clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0)
         {
             AllocatedBytes = allocated.ToArray(),
+            RenderPasses = host?.Renderer.Profiler.Summary(),
         };
     }
 
@@ -125,7 +126,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     public RaylibFrameHost(EngineRuntime runtime, WindowOptions options)
     {
         _runtime = runtime;
-        _renderer = new SceneRenderer(runtime);
+        _renderer = new SceneRenderer(runtime, options.ProfilePasses);
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
         var dir = options.ScreenshotDirectory ?? "Screenshots";

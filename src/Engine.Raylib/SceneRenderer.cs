@@ -50,6 +50,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _movingMin;
     private Vector2 _movingMax;
     private float _movingTexel;
+    private bool _fogOn;
+    private float _fogStart, _shadowDistance;
     private int _staticShadowVersion = -1;
     private Vec3 _staticShadowCentre, _staticShadowForward;
     private float _staticShadowRadius;
@@ -93,10 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Caster;
     }
 
-    public SceneRenderer(EngineRuntime runtime)
+    public SceneRenderer(EngineRuntime runtime, bool profilePasses = false)
     {
         _runtime = runtime;
-        Profiler = new RenderProfiler(runtime.Log);
+        Profiler = new RenderProfiler(runtime.Log, profilePasses);
         _gpu = new GpuResources(runtime.Log);
         
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow");
@@ -178,9 +180,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowsOn = sun != null && sun.Shadows && sun.Intensity > 0f;
             if (_shadowsOn) FitShadowBox(sun!, Math.Clamp(sun!.ShadowResolution, 256, 4096));
             BuildDrawLists(p);
-            Profiler.End(RenderProfiler.Section.Prepare);
+            Profiler.End(RenderProfiler.Section.Prepare, DrawCalls);
             if (_shadowsOn) ShadowPass(sun!);
-            Profiler.End(RenderProfiler.Section.Shadow);
+            Profiler.End(RenderProfiler.Section.Shadow, DrawCalls);
         }
         BeginTextureMode(_target);
         ClearBackground(GpuResources.ToColor(env.SkyHorizon));
@@ -189,24 +191,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Begin3D();
             SetFrameUniforms(p, env, sun);
             DrawOpaque();
-            Profiler.End(RenderProfiler.Section.Opaque);
+            Profiler.End(RenderProfiler.Section.Opaque, DrawCalls);
             DrawSky(env, sun, width, height);
-            Profiler.End(RenderProfiler.Section.Sky);
+            Profiler.End(RenderProfiler.Section.Sky, DrawCalls);
             DrawOutlines(height, width);
-            Profiler.End(RenderProfiler.Section.Outlines);
+            Profiler.End(RenderProfiler.Section.Outlines, DrawCalls);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             DrawDecals(p);
-            Profiler.End(RenderProfiler.Section.Decals);
+            Profiler.End(RenderProfiler.Section.Decals, DrawCalls);
             DrawTransparent();
-            Profiler.End(RenderProfiler.Section.Transparent);
+            Profiler.End(RenderProfiler.Section.Transparent, DrawCalls);
             DrawParticles(p, env);
             End3D();
-            Profiler.End(RenderProfiler.Section.Particles);
+            Profiler.End(RenderProfiler.Section.Particles, DrawCalls);
         }
         EndTextureMode();
         PostPass(p, width, height);
-        Profiler.End(RenderProfiler.Section.Post);
+        Profiler.End(RenderProfiler.Section.Post, DrawCalls);
         for (int i = 0; i < _singleCount; i++) _singles[i].Renderer = null;
         _singleCount = 0;
     }
@@ -550,6 +552,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var toSun = sun != null ? -Vec3.Normalize(sun.Direction) : Vec3.UnitY;
         var sunColour = sun != null ? Rgb(sun.Colour) * sun.Intensity : Vector3.Zero;
         var fogInfo = FogInfo(env);
+        _fogOn = env.Fog && env.FogMax > 0f;
+        _fogStart = env.FogStart;
+        _shadowDistance = sun?.ShadowDistance ?? 0f;
         float texelWorld = _shadowsOn ? MathF.Max(2f * _lightRadius / _shadowSize, _movingShadows ? _movingTexel : 0f) : 0f;
         float shadowDistance = sun?.ShadowDistance ?? 1f;
         _lit.BeginFrame(new LitFrame
@@ -563,7 +568,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             NormalOffset = texelWorld * 1.5f,
             ShadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f)),
             FogColour = Rgb(env.FogColour),
-            FogInfo = fogInfo,
+            FogInfo = new Vector3(fogInfo.X, fogInfo.Y, fogInfo.Z),
             LightVP = _lightVP,
             MovingLightVP = _movingLightVP,
             ShadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id,
@@ -756,13 +761,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One lit draw: the textured or plain program, with only the point lights that reach its bounds.</summary>
+    /// <summary>
+    /// What a draw's program needs: shadows only within the shadow distance and box, the moving casters' map
+    /// only where their shadows fall, fog only past where it starts.
+    /// </summary>
+    private LitFeatures FeaturesFor(in Bounds bounds, bool textured, bool worldUv, bool unlit, OutlineHighlight? highlight)
+    {
+        var f = LitFeatures.None;
+        if (textured) f |= worldUv ? LitFeatures.Textured | LitFeatures.WorldUv : LitFeatures.Textured;
+        var away = Vec3.Abs(bounds.Center - _camPos);
+        if (_fogOn && (away + bounds.Extents).Length() > _fogStart) f |= LitFeatures.Fog;
+        if (unlit) return f | LitFeatures.Unlit;
+        if (highlight != null && highlight.Glow > 0f) f |= LitFeatures.Rim;
+        if (_shadowsOn && Vec3.Max(away - bounds.Extents, Vec3.Zero).Length() < _shadowDistance && InShadowBox(bounds))
+        {
+            f |= LitFeatures.Shadow;
+            if (ReachesMovingShadow(bounds)) f |= LitFeatures.MovingShadow;
+        }
+        return f;
+    }
+
+    /// <summary>One lit draw, with the program its features need and only the point lights that reach its bounds.</summary>
     private void DrawSurface(RlMesh mesh, Rgba colour, Texture? texture, in Matrix4x4 world, in Bounds bounds,
         Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
         int mask = unlit ? 0 : _lights.MaskFor(bounds);
-        var prog = _lit.Get(texture != null, FrameLights.CountOf(mask), !unlit && ReachesMovingShadow(bounds));
-        prog.SetSurface(tiling, worldUv, unlit, specular, emission, highlight, alphaSpecular);
+        var prog = _lit.Get(FeaturesFor(bounds, texture != null, worldUv, unlit, highlight), FrameLights.CountOf(mask));
+        prog.SetSurface(tiling, specular, emission, highlight, alphaSpecular);
         prog.SetLights(_lights, mask);
         prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world);
         DrawCalls++;
@@ -860,8 +885,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         int mask = (1 << _lights.Count) - 1;
-        var prog = _lit.Get(textured: true, _lights.Count, _movingShadows);
-        prog.SetSurface(Vec2.One, false, false, 0f, Rgba.Black, null, alphaSpecular: false);
+        var f = LitFeatures.Textured | (_fogOn ? LitFeatures.Fog : 0) | (_shadowsOn ? LitFeatures.Shadow : 0) | (_movingShadows ? LitFeatures.MovingShadow : 0);
+        var prog = _lit.Get(f, _lights.Count);
+        prog.SetSurface(Vec2.One, 0f, Rgba.Black, null, alphaSpecular: false);
         prog.SetLights(_lights, mask);
         prog.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
         DrawCalls++;

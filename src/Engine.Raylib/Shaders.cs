@@ -1,6 +1,21 @@
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>GLSL 330 sources of the window's passes. Attribute and matrix names are raylib's defaults, so they bind by themselves.</summary>
+/// <summary>What a lit draw needs compiled into its program.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    Textured = 1,
+    WorldUv = 2,
+    Unlit = 4,
+    Shadow = 8,
+    MovingShadow = 16,
+    Fog = 32,
+    Rim = 64,
+    All = 127,
+}
+
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
@@ -29,14 +44,23 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The lit surface for one combination of features: the textured variant samples the material texture,
-    /// the light count is fixed so the loop unrolls and a draw pays only for the lights that reach it, and
-    /// only draws that a moving caster can shade look up the moving casters' map.
+    /// The lit surface for one combination of features (<see cref="LitFeatures"/>) and point-light count. The
+    /// software renderer runs both sides of every branch, so what a draw does not need is compiled out: the
+    /// light loop unrolls to the lights that reach the draw, and shadows, fog and the outline rim are looked
+    /// up only by draws they can touch.
     /// </summary>
-    public static string LitFragmentVariant(bool textured, int pointLights, bool movingShadow)
+    public static string LitFragmentVariant(LitFeatures features, int pointLights)
     {
-        var defines = $"#version 330\n#define POINT_LIGHTS {pointLights}\n" + (textured ? "#define TEXTURED\n" : "") + (movingShadow ? "#define MOVING_SHADOW\n" : "");
-        return LitFragment.Replace("#version 330\n", defines);
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        defines.Append("#define POINT_LIGHTS ").Append(pointLights).Append('\n');
+        if ((features & LitFeatures.Textured) != 0) defines.Append("#define TEXTURED\n");
+        if ((features & LitFeatures.WorldUv) != 0) defines.Append("#define WORLD_UV\n");
+        if ((features & LitFeatures.Unlit) != 0) defines.Append("#define UNLIT\n");
+        if ((features & LitFeatures.Shadow) != 0) defines.Append("#define SHADOW\n");
+        if ((features & LitFeatures.MovingShadow) != 0) defines.Append("#define MOVING_SHADOW\n");
+        if ((features & LitFeatures.Fog) != 0) defines.Append("#define FOG\n");
+        if ((features & LitFeatures.Rim) != 0) defines.Append("#define RIM\n");
+        return LitFragment.Replace("#version 330\n", defines.ToString());
     }
 
     private const string LitFragment = """
@@ -53,7 +77,7 @@ internal static class Shaders
         uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform vec4 surface;       // tiling x, tiling y, world uv, unlit
+        uniform vec2 tiling;
         uniform float specular;
         uniform float alphaSpecular; // merged meshes carry the highlight strength in vertex alpha
         uniform vec4 rim;           // colour, strength
@@ -62,10 +86,10 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 shadowInfo;    // texel, strength, on, depth bias
+        uniform vec4 shadowInfo;    // texel, strength, unused, depth bias
         uniform vec2 shadowFade;    // start, 1 / length
         uniform vec3 fogColor;
-        uniform vec4 fogInfo;       // start, 1 / length, max, on
+        uniform vec3 fogInfo;       // start, 1 / length, max
         #if POINT_LIGHTS > 0
         uniform vec4 pointPos[POINT_LIGHTS];   // position, 1 / range squared
         uniform vec4 pointColor[POINT_LIGHTS]; // colour times intensity
@@ -91,60 +115,61 @@ internal static class Shaders
         void main() {
             vec3 n = normalize(fragNormal);
         #ifdef TEXTURED
+        #ifdef WORLD_UV
+            vec3 a = abs(n);
+            vec2 uv = (a.y >= a.x && a.y >= a.z) ? fragPos.xz : (a.x >= a.z ? fragPos.zy : fragPos.xy);
+            uv.y = -uv.y;
+        #else
             vec2 uv = fragTexCoord;
-            if (surface.z > 0.5) {
-                vec3 a = abs(n);
-                uv = (a.y >= a.x && a.y >= a.z) ? fragPos.xz : (a.x >= a.z ? fragPos.zy : fragPos.xy);
-                uv.y = -uv.y;
-            }
+        #endif
+            vec4 base = texture(texture0, uv * tiling) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
         #endif
             vec4 vcol = fragColor;
-            float specK = specular;
-            if (alphaSpecular > 0.5) { specK = vcol.a; vcol.a = 1.0; }
-        #ifdef TEXTURED
-            vec4 base = texture(texture0, uv * surface.xy) * colDiffuse * vcol;
-        #else
-            vec4 base = colDiffuse * vcol;
-        #endif
+            float specK = mix(specular, vcol.a, alphaSpecular);
+            vcol.a = mix(vcol.a, 1.0, alphaSpecular);
+            base *= vcol;
             vec3 toView = viewPos - fragPos;
             float dist = length(toView);
+        #ifdef UNLIT
+            vec3 col = base.rgb;
+        #else
             vec3 v = toView / max(dist, 0.0001);
-            vec3 col;
-            if (surface.w > 0.5) {
-                col = base.rgb;
-            } else {
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float ndl = max(dot(n, sunDir), 0.0);
-                float vis = 1.0;
-                if (shadowInfo.z > 0.5) {
-                    vis = sunVisibility(n);
-                    vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
-                }
-                float sun = ndl * mix(1.0, vis, shadowInfo.y);
-                light += sunColor * sun;
-        #if POINT_LIGHTS > 0
-                for (int i = 0; i < POINT_LIGHTS; i++) {
-                    // w holds 1 / range^2: a smooth fall-off without a square root
-                    vec3 d = pointPos[i].xyz - fragPos;
-                    float d2 = dot(d, d);
-                    float k = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
-                    float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
-                    light += pointColor[i].rgb * (k * k * wrap);
-                }
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = max(dot(n, sunDir), 0.0);
+        #ifdef SHADOW
+            float vis = sunVisibility(n);
+            vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
+            float sun = ndl * mix(1.0, vis, shadowInfo.y);
+        #else
+            float sun = ndl;
         #endif
-                vec3 h = normalize(sunDir + v);
-                float nh = max(dot(n, h), 0.0);
-                nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
-                float highlight = nh * specK * sun;
-                col = base.rgb * light + sunColor * highlight;
-                float r = 1.0 - max(dot(n, v), 0.0);
-                col += rim.rgb * (rim.a * r * r);
+            light += sunColor * sun;
+        #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++) {
+                // w holds 1 / range^2: a smooth fall-off without a square root
+                vec3 d = pointPos[i].xyz - fragPos;
+                float d2 = dot(d, d);
+                float k = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
+                float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
+                light += pointColor[i].rgb * (k * k * wrap);
             }
+        #endif
+            vec3 h = normalize(sunDir + v);
+            float nh = max(dot(n, h), 0.0);
+            nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
+            vec3 col = base.rgb * light + sunColor * (nh * specK * sun);
+        #ifdef RIM
+            float r = 1.0 - max(dot(n, v), 0.0);
+            col += rim.rgb * (rim.a * r * r);
+        #endif
+        #endif
             col += emission;
-            if (fogInfo.w > 0.5) {
-                float fog = clamp((dist - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
-                col = mix(col, fogColor, fog);
-            }
+        #ifdef FOG
+            float fog = clamp((dist - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
+            col = mix(col, fogColor, fog);
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;
