@@ -245,31 +245,31 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 }
 
-/// <summary>One variant of the post shader (with or without anti-aliasing) and its uniform locations.</summary>
+/// <summary>One variant of the post shader and its uniform locations.</summary>
 internal sealed class PostProgram
 {
     public readonly Shader Shader;
-    private readonly int _texel, _saturation, _contrast, _exposure, _vignette, _aspect;
+    private readonly int _srcSize, _dstSize, _saturation, _contrast, _exposure, _vignette;
 
-    public PostProgram(bool antialias)
+    public PostProgram(bool antialias, bool grade, bool upscale)
     {
-        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias));
+        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias, grade, upscale));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile on this GPU");
-        _texel = GetShaderLocation(Shader, "texel");
+        _srcSize = GetShaderLocation(Shader, "srcSize");
+        _dstSize = GetShaderLocation(Shader, "dstSize");
         _saturation = GetShaderLocation(Shader, "saturation");
         _contrast = GetShaderLocation(Shader, "contrast");
         _exposure = GetShaderLocation(Shader, "exposure");
         _vignette = GetShaderLocation(Shader, "vignette");
-        _aspect = GetShaderLocation(Shader, "aspect");
     }
 
-    public void Set(Vector2 texel, float saturation, float contrast, float exposure, Vector4 vignette, float aspect)
+    public void Set(Vector2 srcSize, Vector2 dstSize, float saturation, float contrast, float exposure, Vector4 vignette)
     {
-        SetShaderValue(Shader, _texel, texel, ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, _srcSize, srcSize, ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, _dstSize, dstSize, ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, _saturation, saturation, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _contrast, contrast, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _vignette, vignette, ShaderUniformDataType.Vec4);
-        SetShaderValue(Shader, _aspect, aspect, ShaderUniformDataType.Float);
     }
 }

@@ -34,13 +34,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitPrograms _lit = new();
     private readonly FrameLights _lights = new();
     private readonly Shader _depth, _particle, _outline, _sky;
-    private readonly PostProgram _postPlain, _postSmooth;
+    private readonly PostProgram _postSmooth, _postPlain, _postSmoothOnly, _postUpscale;
     private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
     private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
     private readonly int _outlineSize, _outlineColor;
     private readonly int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
 
-    private RenderTexture2D _target;
+    private RenderTexture2D _target, _smoothed;
     private int _targetWidth, _targetHeight;
     private RenderTexture2D _shadow;
     private RenderTexture2D _staticShadow;
@@ -105,8 +105,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
         _sky = Load(null, Shaders.SkyFragment, "sky");
-        _postPlain = new PostProgram(antialias: false);
-        _postSmooth = new PostProgram(antialias: true);
+        _postSmooth = new PostProgram(antialias: true, grade: true, upscale: false);
+        _postPlain = new PostProgram(antialias: false, grade: true, upscale: false);
+        _postSmoothOnly = new PostProgram(antialias: true, grade: false, upscale: false);
+        _postUpscale = new PostProgram(antialias: false, grade: true, upscale: true);
 
         _depthMaterial = MakeMaterial(_depth);
         _particleMaterial = MakeMaterial(_particle);
@@ -157,6 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ================= frame =================
 
+    /// <summary>The scale the 3D view was last drawn at.</summary>
+    public float CurrentScale { get; private set; } = 1f;
+
     /// <summary>Draws the 3D view and its post pass onto the screen (inside BeginDrawing).</summary>
     public void DrawScene(int width, int height)
     {
@@ -165,7 +170,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _gpu.BeginFrame();
-        EnsureTarget(width, height);
+        CurrentScale = p.RenderScale.Current;
+        // the 3D picture at the render scale; the post pass brings it to the window's size
+        int w = Math.Max(1, (int)MathF.Round(width * CurrentScale)), h = Math.Max(1, (int)MathF.Round(height * CurrentScale));
+        EnsureTargets(w, h);
         _static.Sync(p);
         MarkHighlights(p);
 
@@ -176,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _movingShadows = false;
         if (cam != null)
         {
-            SetView(cam, width, height);
+            SetView(cam, w, h);
             _shadowsOn = sun != null && sun.Shadows && sun.Intensity > 0f;
             if (_shadowsOn) FitShadowBox(sun!, Math.Clamp(sun!.ShadowResolution, 256, 4096));
             BuildDrawLists(p);
@@ -192,9 +200,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFrameUniforms(p, env, sun);
             DrawOpaque();
             Profiler.End(RenderProfiler.Section.Opaque, DrawCalls);
-            DrawSky(env, sun, width, height);
+            DrawSky(env, sun, w, h);
             Profiler.End(RenderProfiler.Section.Sky, DrawCalls);
-            DrawOutlines(height, width);
+            DrawOutlines(h, w);
             Profiler.End(RenderProfiler.Section.Outlines, DrawCalls);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
@@ -213,15 +221,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _singleCount = 0;
     }
 
-    private void EnsureTarget(int width, int height)
+    private void EnsureTargets(int width, int height)
     {
         if (_target.Id != 0 && _targetWidth == width && _targetHeight == height) return;
-        if (_target.Id != 0) UnloadRenderTexture(_target);
+        ReleaseTargets();
         _target = LoadRenderTexture(width, height);
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetWidth = width;
         _targetHeight = height;
+    }
+
+    /// <summary>The smoothed copy a scaled picture is anti-aliased into at its own size before it is stretched.</summary>
+    private RenderTexture2D Smoothed()
+    {
+        if (_smoothed.Id != 0 && _smoothed.Texture.Width == _targetWidth && _smoothed.Texture.Height == _targetHeight) return _smoothed;
+        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
+        _smoothed = LoadRenderTexture(_targetWidth, _targetHeight);
+        SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(_smoothed.Texture, TextureWrap.Clamp);
+        return _smoothed;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
+        _target = default;
+        _smoothed = default;
     }
 
     private void SetView(Camera cam, int width, int height)
@@ -1064,12 +1091,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 vignetteColour = v.Colour;
             }
         }
-        var post = antialias ? _postSmooth : _postPlain;
-        post.Set(new Vector2(1f / width, 1f / height), saturation, contrast, exposure, new Vector4(Rgb(vignetteColour), vignette), (float)width / height);
-        BeginShaderMode(post.Shader);
-        // the target's rows run bottom-up, so it is drawn with a negative source height
-        DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        var vignetteValue = new Vector4(Rgb(vignetteColour), vignette);
+        bool scaled = _targetWidth != width || _targetHeight != height;
+        var source = _target.Texture;
+        if (scaled && antialias)
+        {
+            // edges are smoothed at the picture's own size, then the smoothed picture is stretched
+            var smoothed = Smoothed();
+            BeginTextureMode(smoothed);
+            _postSmoothOnly.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(_targetWidth, _targetHeight), saturation, contrast, exposure, vignetteValue);
+            FullScreenQuad(_postSmoothOnly.Shader, _target.Texture.Id, _targetWidth, _targetHeight);
+            EndTextureMode();
+            source = smoothed.Texture;
+        }
+        var post = scaled ? _postUpscale : antialias ? _postSmooth : _postPlain;
+        post.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(width, height), saturation, contrast, exposure, vignetteValue);
+        FullScreenQuad(post.Shader, source.Id, width, height);
+    }
+
+    /// <summary>A quad over the whole of the current target through a shader reading <paramref name="texture"/>, then the 2D view back.</summary>
+    private static void FullScreenQuad(Shader shader, uint texture, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(shader);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
@@ -1086,6 +1147,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _lit.Dispose();
         foreach (var m in new[] { _depthMaterial, _particleMaterial, _outlineMaterial }) MemFree(m.Maps);
-        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postPlain.Shader, _postSmooth.Shader }) UnloadShader(s);
+        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postSmooth.Shader, _postPlain.Shader, _postSmoothOnly.Shader, _postUpscale.Shader }) UnloadShader(s);
     }
 }

@@ -277,60 +277,76 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The post pass; the software renderer runs both sides of a branch, so anti-aliasing is its own variant.</summary>
-    public static string PostFragmentVariant(bool antialias) => antialias ? PostFragment.Replace("#version 330", "#version 330\n#define ANTIALIAS") : PostFragment;
+    /// <summary>
+    /// The post pass as one full-screen quad. ANTIALIAS smooths edges by reading the picture's texels
+    /// directly (a filtered lookup costs the software renderer four reads); GRADE applies exposure, the soft
+    /// shoulder, saturation, contrast and the vignette; UPSCALE reads a smaller 3D picture filtered, for a
+    /// render scale below 1 (its edges were smoothed at its own size by an ANTIALIAS-only pass).
+    /// </summary>
+    public static string PostFragmentVariant(bool antialias, bool grade, bool upscale)
+    {
+        var defines = "#version 330\n" + (antialias ? "#define ANTIALIAS\n" : "") + (grade ? "#define GRADE\n" : "") + (upscale ? "#define UPSCALE\n" : "");
+        return PostFragment.Replace("#version 330\n", defines);
+    }
 
     private const string PostFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
+        uniform vec2 srcSize;       // texels of the picture read
+        uniform vec2 dstSize;       // pixels written
         uniform float saturation;   // 0 grey, 1 as is
         uniform float contrast;     // 1 as is
         uniform float exposure;     // multiplier
         uniform vec4 vignette;      // colour, intensity
-        uniform float aspect;
         out vec4 finalColor;
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 
-        vec3 fxaa(vec2 uv) {
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
+        vec3 fxaa(ivec2 p) {
+            ivec2 hi = ivec2(srcSize) - 1;
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hi), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hi), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hi), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hi), 0).rgb;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lnw = dot(nw, LUMA), lne = dot(ne, LUMA), lsw = dot(sw, LUMA), lse = dot(se, LUMA), lm = dot(m, LUMA);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.04, lmax * 0.12)) return m;
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) / srcSize;
+            vec2 uv = (vec2(p) + 0.5) / srcSize;
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = dot(b, LUMA);
-            return (lb < lmin || lb > lmax) ? a : b;
+            vec3 soft = (lb < lmin || lb > lmax) ? a : b;
+            // flat areas keep their texel as it is
+            return lmax - lmin < max(0.04, lmax * 0.12) ? m : soft;
         }
 
         void main() {
-        #ifdef ANTIALIAS
-            vec3 c = fxaa(fragTexCoord);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+        #if defined(UPSCALE)
+            vec3 c = texture(texture0, gl_FragCoord.xy / dstSize).rgb;
+        #elif defined(ANTIALIAS)
+            vec3 c = fxaa(p);
         #else
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = texelFetch(texture0, p, 0).rgb;
         #endif
+        #ifdef GRADE
             c *= exposure;
             // a soft shoulder instead of a hard clip: sunlit pale surfaces keep their shape
             c = mix(c, 0.78 + 0.22 * (1.0 - exp(-(c - 0.78) / 0.22)), step(0.78, c));
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, saturation);
             c = (c - 0.5) * contrast + 0.5;
-            vec2 q = (fragTexCoord - 0.5) * vec2(aspect, 1.0);
+            vec2 q = (gl_FragCoord.xy / dstSize - 0.5) * vec2(dstSize.x / dstSize.y, 1.0);
             float v = smoothstep(0.35, 0.95, length(q) * 1.25) * vignette.a;
             c = mix(c, vignette.rgb, v);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            c = clamp(c, 0.0, 1.0);
+        #endif
+            finalColor = vec4(c, 1.0);
         }
         """;
 }
