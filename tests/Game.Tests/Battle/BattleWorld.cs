@@ -29,20 +29,29 @@ internal sealed class BattleWorld : IDisposable
     public const float Frame = 1f / 60f;
 
     public readonly EngineRuntime Runtime;
-    public readonly List<LogEntry> Lines = new();
+    public readonly LogWatch Watch;
 
     public BattleWorld(int seed = 1)
     {
         Runtime = new EngineRuntime(seed);
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
+        Watch = new LogWatch(Runtime);
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public List<LogEntry> Lines => Watch.Lines;
+    public IEnumerable<string> Errors => Watch.Errors;
+    public void ExpectError(string fragment) => Watch.ExpectError(fragment);
+    public void ExpectWarning(string fragment) => Watch.ExpectWarning(fragment);
 
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
 
-    public void Tick(int frames = 1) => Runtime.Run(frames, Frame);
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(Frame);
+            Watch.Check();
+        }
+    }
 
     public static SceneNode Node(string name, Vec3 position = default, SceneNode? parent = null, bool active = true)
     {
@@ -82,5 +91,9 @@ internal sealed class BattleWorld : IDisposable
         return new Character(unit, hpStore, head, torso, legs);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Watch.Check();
+    }
 }
