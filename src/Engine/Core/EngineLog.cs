@@ -36,6 +36,12 @@ public sealed class EngineLog : IDisposable
 
     public event Action<LogEntry>? LineWritten;
 
+    /// <summary>
+    /// True when an info line would reach someone (the console, the file or a listener): lets hot paths skip
+    /// formatting lines nobody reads.
+    /// </summary>
+    public bool InfoEnabled => (ToConsole && ConsoleLevel <= LogLevel.Info) || _file != null || LineWritten != null;
+
     public string? FilePath { get; private set; }
 
     public void OpenFile(string path)

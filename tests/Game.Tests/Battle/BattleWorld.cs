@@ -1,0 +1,86 @@
+using CodeBase.Logic.Battle.Damage;
+
+namespace Bulwark.Tests.Battle;
+
+internal static class Designer
+{
+    /// <summary>Sets a designer field by its content name, as content would.</summary>
+    public static T Set<T>(this T target, string field, object? value) where T : class
+    {
+        var member = ExportedMembers.Find(target.GetType(), field)
+            ?? throw new ArgumentException($"{target.GetType().Name} has no designer field {field}");
+        member.Set(target, value);
+        return target;
+    }
+}
+
+/// <summary>A character as the enemy templates build it: a composite unit over head, torso and legs parts.</summary>
+internal sealed record Character(CompositeUnit Unit, Hp Hp, BodyPart Head, BodyPart Torso, BodyPart Legs)
+{
+    public SceneNode Root => Unit.Node;
+}
+
+/// <summary>
+/// A headless runtime for battle tests: nodes are built inactive, given their designer values, then
+/// activated so that their creation hooks see them. Logged lines are kept for the assertions.
+/// </summary>
+internal sealed class BattleWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly EngineRuntime Runtime;
+    public readonly List<LogEntry> Lines = new();
+
+    public BattleWorld(int seed = 1)
+    {
+        Runtime = new EngineRuntime(seed);
+        Runtime.Log.ToConsole = false;
+        Runtime.Log.LineWritten += Lines.Add;
+    }
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
+
+    public void Tick(int frames = 1) => Runtime.Run(frames, Frame);
+
+    public static SceneNode Node(string name, Vec3 position = default, SceneNode? parent = null, bool active = true)
+    {
+        var node = parent == null ? new SceneNode(name) : new SceneNode(name, parent);
+        node.SetActive(active);
+        node.Position = position;
+        return node;
+    }
+
+    public static Hp Hp(SceneNode node, float max, float value, float recovery = 0f) =>
+        node.AddComponent<Hp>().Set("_maxValue", max).Set("_defaultValue", value).Set("_passiveRecovery", recovery);
+
+    public static Armor Armor(SceneNode node, float value) =>
+        node.AddComponent<Armor>().Set("_maxValue", value).Set("_defaultValue", value);
+
+    public static BodyPart Part(SceneNode root, string name, float coeff, Vec3 local, Vec3 size, Armor? armor = null)
+    {
+        var node = new SceneNode(name, root) { LocalPosition = local };
+        node.AddComponent<BoxCollider>().Size = size;
+        return node.AddComponent<BodyPart>().Set("_damageCoeff", coeff).Set("_armor", armor);
+    }
+
+    /// <summary>A soldier-sized unit standing at <paramref name="position"/>; head ×3, torso ×1, legs ×0.75.</summary>
+    public static Character Character(string name, Vec3 position, float hp = 100f, float unitArmor = 0f, float headArmor = 0f, int partLayer = 0, bool active = true)
+    {
+        var root = Node(name, position, active: false);
+        var hpStore = Hp(root, hp, hp);
+        var armor = unitArmor > 0f ? Armor(root, unitArmor) : null;
+        var headArmorStore = headArmor > 0f ? Armor(root, headArmor) : null;
+        var head = Part(root, "Head", 3f, new Vec3(0, 1.65f, 0), new Vec3(0.26f, 0.28f, 0.26f), headArmorStore);
+        var torso = Part(root, "Torso", 1f, new Vec3(0, 1.2f, 0), new Vec3(0.45f, 0.6f, 0.3f));
+        var legs = Part(root, "Legs", 0.75f, new Vec3(0, 0.45f, 0), new Vec3(0.4f, 0.9f, 0.25f));
+        foreach (var part in new[] { head, torso, legs }) part.Node.Layer = partLayer;
+        var point = new SceneNode("TakeDamagePoint", root) { LocalPosition = new Vec3(0, 1.3f, 0) };
+        var unit = root.AddComponent<CompositeUnit>().Set("_hp", hpStore).Set("_armor", armor).Set("_takeDamagePoint", point);
+        root.SetActive(active);
+        return new Character(unit, hpStore, head, torso, legs);
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
