@@ -33,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputSystem(this);
         Ui = new UiSystem(this);
         Presentation = new Presentation(this);
+        Cameras = new CameraSystem(this);
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
@@ -59,6 +60,7 @@ public sealed class EngineRuntime : IDisposable
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
     public Presentation Presentation { get; }
+    public CameraSystem Cameras { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
@@ -157,6 +159,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeConditions();
 
         // 5. cameras and drawing
+        Cameras.PlaceMainCamera();
         Presentation.PrepareFrame();
         if (Host != null) Host.Render(this);
         else Presentation.ComputeHeadlessVisibility();
