@@ -2,18 +2,6 @@ using CodeBase.Logic.Battle.Damage;
 
 namespace Bulwark.Tests.Battle;
 
-internal static class Designer
-{
-    /// <summary>Sets a designer field by its content name, as content would.</summary>
-    public static T Set<T>(this T target, string field, object? value) where T : class
-    {
-        var member = ExportedMembers.Find(target.GetType(), field)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no designer field {field}");
-        member.Set(target, value);
-        return target;
-    }
-}
-
 /// <summary>A character as the enemy templates build it: a composite unit over head, torso and legs parts.</summary>
 internal sealed record Character(CompositeUnit Unit, Hp Hp, BodyPart Head, BodyPart Torso, BodyPart Legs)
 {
