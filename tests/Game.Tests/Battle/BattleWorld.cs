@@ -3,18 +3,6 @@ using CodeBase.Logic.Battle.Damage;
 
 namespace Bulwark.Tests.Battle;
 
-internal static class Designer
-{
-    /// <summary>Sets a designer field by its content name, as content would.</summary>
-    public static T Set<T>(this T target, string field, object? value) where T : class
-    {
-        var member = ExportedMembers.Find(target.GetType(), field)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no designer field {field}");
-        member.Set(target, value);
-        return target;
-    }
-}
-
 /// <summary>A character as the enemy templates build it: a composite unit over head, torso and legs parts.</summary>
 internal sealed record Character(CompositeUnit Unit, Hp Hp, BodyPart Head, BodyPart Torso, BodyPart Legs)
 {
@@ -30,20 +18,29 @@ internal sealed class BattleWorld : IDisposable
     public const float Frame = 1f / 60f;
 
     public readonly EngineRuntime Runtime;
-    public readonly List<LogEntry> Lines = new();
+    public readonly LogWatch Watch;
 
     public BattleWorld(int seed = 1)
     {
         Runtime = new EngineRuntime(seed);
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
+        Watch = new LogWatch(Runtime);
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public List<LogEntry> Lines => Watch.Lines;
+    public IEnumerable<string> Errors => Watch.Errors;
+    public void ExpectError(string fragment) => Watch.ExpectError(fragment);
+    public void ExpectWarning(string fragment) => Watch.ExpectWarning(fragment);
 
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
 
-    public void Tick(int frames = 1) => Runtime.Run(frames, Frame);
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(Frame);
+            Watch.Check();
+        }
+    }
 
     public static SceneNode Node(string name, Vec3 position = default, SceneNode? parent = null, bool active = true)
     {
@@ -83,7 +80,11 @@ internal sealed class BattleWorld : IDisposable
         return new Character(unit, hpStore, head, torso, legs);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Watch.Check();
+    }
 }
 
 /// <summary>Guns for battle tests: data made in code, a model template with a muzzle, and a soldier holding it.</summary>
