@@ -7,7 +7,11 @@ public enum LogLevel
     Error = 2,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
+public readonly record struct LogEntry(LogLevel Level, string Text, long Frame)
+{
+    /// <summary>The exception an error line reports, if any (tests rethrow failed asserts made inside hooks).</summary>
+    public Exception? Exception { get; init; }
+}
 
 /// <summary>
 /// The development log: console and, once a data directory is known, a file. Errors are counted
@@ -63,6 +67,12 @@ public sealed class EngineLog : IDisposable
 
     /// <summary>Every line logged, also those the repeat limit keeps out of the console and the file.</summary>
     public event Action<LogEntry>? LineWritten;
+
+    /// <summary>
+    /// True when an info line would reach someone (the console, the file or a listener): lets hot paths skip
+    /// formatting lines nobody reads.
+    /// </summary>
+    public bool InfoEnabled => (ToConsole && ConsoleLevel <= LogLevel.Info) || _file != null || LineWritten != null;
 
     public string? FilePath { get; private set; }
 
@@ -132,7 +142,7 @@ public sealed class EngineLog : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     public void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}", e);
 
     /// <summary>A line for the log file only (native libraries' chatter, say), at info level and uncounted.</summary>
     public void FileOnly(string text)
@@ -140,7 +150,9 @@ public sealed class EngineLog : IDisposable
         lock (_gate) WriteToFile(_runtime?.Time.FrameCount ?? 0, text);
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, null);
+
+    private void Write(LogLevel level, string text, Exception? exception)
     {
         text ??= "";
         long frame = _runtime?.Time.FrameCount ?? 0;
@@ -156,7 +168,7 @@ public sealed class EngineLog : IDisposable
             }
             fileProblem = TakeFileProblem();
         }
-        LineWritten?.Invoke(new LogEntry(level, text, frame));
+        LineWritten?.Invoke(new LogEntry(level, text, frame) { Exception = exception });
         if (fileProblem != null) Warning(fileProblem);
     }
 
