@@ -7,7 +7,11 @@ public enum LogLevel
     Error = 2,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Text, long Frame);
+public readonly record struct LogEntry(LogLevel Level, string Text, long Frame)
+{
+    /// <summary>The exception an error line reports, if any (tests rethrow failed asserts made inside hooks).</summary>
+    public Exception? Exception { get; init; }
+}
 
 /// <summary>
 /// The development log: console and, once a data directory is known, a file. Errors are counted
@@ -60,9 +64,11 @@ public sealed class EngineLog : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     public void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}", e);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, null);
+
+    private void Write(LogLevel level, string text, Exception? exception)
     {
         long frame = _runtime?.Time.FrameCount ?? 0;
         lock (_gate)
@@ -89,7 +95,7 @@ public sealed class EngineLog : IDisposable
             }
             _file?.WriteLine($"{frame,7} {line}");
         }
-        LineWritten?.Invoke(new LogEntry(level, text, frame));
+        LineWritten?.Invoke(new LogEntry(level, text, frame) { Exception = exception });
     }
 
     public void Dispose()

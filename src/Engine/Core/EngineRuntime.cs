@@ -351,6 +351,13 @@ public sealed class EngineRuntime : IDisposable
 
     private void CreateAndEnable(List<SceneComponent> comps)
     {
+        // cameras come alive ahead of their tree, so that creation hooks find the scene's main camera
+        foreach (var c in comps)
+        {
+            if (c is not Camera || c.Stage != LifeStage.Attached || !c.NodeRef!.ActiveInHierarchy) continue;
+            DoCreate(c);
+            if (c.Enabled && !c.IsEnabledActive) DoEnable(c);
+        }
         foreach (var c in comps)
             if (c.Stage == LifeStage.Attached && c.NodeRef!.ActiveInHierarchy) DoCreate(c);
         foreach (var c in comps)

@@ -191,12 +191,15 @@ public class NavAgentTests
         switch (input)
         {
             case "NaN destination":
+                w.ExpectWarning("is not a point; ignored");
                 Assert.False(agent.SetDestination(new Vec3(float.NaN, 0f, 1f)));
                 break;
             case "infinite destination":
+                w.ExpectWarning("is not a point; ignored");
                 agent.Destination = new Vec3(1f, float.PositiveInfinity, 1f);
                 break;
             case "NaN warp":
+                w.ExpectWarning("cannot warp to");
                 Assert.False(agent.Warp(new Vec3(float.NaN)));
                 break;
             case "NaN speed":

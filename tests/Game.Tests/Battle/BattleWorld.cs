@@ -1,18 +1,7 @@
+using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Battle.Damage;
 
 namespace Bulwark.Tests.Battle;
-
-internal static class Designer
-{
-    /// <summary>Sets a designer field by its content name, as content would.</summary>
-    public static T Set<T>(this T target, string field, object? value) where T : class
-    {
-        var member = ExportedMembers.Find(target.GetType(), field)
-            ?? throw new ArgumentException($"{target.GetType().Name} has no designer field {field}");
-        member.Set(target, value);
-        return target;
-    }
-}
 
 /// <summary>A character as the enemy templates build it: a composite unit over head, torso and legs parts.</summary>
 internal sealed record Character(CompositeUnit Unit, Hp Hp, BodyPart Head, BodyPart Torso, BodyPart Legs)
@@ -29,20 +18,29 @@ internal sealed class BattleWorld : IDisposable
     public const float Frame = 1f / 60f;
 
     public readonly EngineRuntime Runtime;
-    public readonly List<LogEntry> Lines = new();
+    public readonly LogWatch Watch;
 
     public BattleWorld(int seed = 1)
     {
         Runtime = new EngineRuntime(seed);
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
+        Watch = new LogWatch(Runtime);
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public List<LogEntry> Lines => Watch.Lines;
+    public IEnumerable<string> Errors => Watch.Errors;
+    public void ExpectError(string fragment) => Watch.ExpectError(fragment);
+    public void ExpectWarning(string fragment) => Watch.ExpectWarning(fragment);
 
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
 
-    public void Tick(int frames = 1) => Runtime.Run(frames, Frame);
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(Frame);
+            Watch.Check();
+        }
+    }
 
     public static SceneNode Node(string name, Vec3 position = default, SceneNode? parent = null, bool active = true)
     {
@@ -82,5 +80,61 @@ internal sealed class BattleWorld : IDisposable
         return new Character(unit, hpStore, head, torso, legs);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Watch.Check();
+    }
+}
+
+/// <summary>Guns for battle tests: data made in code, a model template with a muzzle, and a soldier holding it.</summary>
+internal static class Guns
+{
+    public static SceneNode DecalTemplate(string name)
+    {
+        var root = SceneNode.CreatePrototype(name);
+        root.AddComponent<Decal>();
+        return root;
+    }
+
+    public static Template ModelTemplate()
+    {
+        var root = SceneNode.CreatePrototype("Gun");
+        var mesh = root.AddComponent<MeshRenderer>();
+        mesh.Size = new Vec3(0.07f, 0.1f, 0.5f);
+        var muzzle = new SceneNode("Muzzle", root) { LocalPosition = new Vec3(0, 0, 0.3f) };
+        var grip = new SceneNode("Grip", root) { LocalPosition = new Vec3(0, -0.05f, 0.1f) };
+        root.AddComponent<WeaponModel>()
+            .Set("_meshRenderer", mesh).Set("_spawnBulletPoint", muzzle).Set("_handGrabPoint", grip);
+        return new Template(root);
+    }
+
+    public static WeaponData Data(int burst = 3, float delay = 0.2f, float recharge = 1f,
+        float dispersion = 0f, float damage = 10f, float force = 0f) => new()
+    {
+        BulletDamage = damage,
+        BulletForce = force,
+        BurstSize = burst,
+        ShootDelay = delay,
+        RechargeDuration = recharge,
+        Dispersion = dispersion,
+        ModelPrefab = ModelTemplate(),
+        DefaultDecalPrefab = new Template(DecalTemplate("Default Hole")),
+    };
+
+    /// <summary>A soldier at <paramref name="position"/> facing <paramref name="rotation"/>, its weapon armed with <paramref name="data"/>.</summary>
+    public static Shooting Soldier(WeaponData data, Vec3 position = default,
+        Quat? rotation = null, LayerSet? mask = null, bool onlyVisible = false)
+    {
+        var root = BattleWorld.Node("Soldier", position, active: false);
+        root.Rotation = rotation ?? Quat.Identity;
+        var weaponNode = new SceneNode("Weapon", root) { LocalPosition = new Vec3(0, 1.4f, 0) };
+        var weapon = weaponNode.AddComponent<Weapon>()
+            .Set("_layerMask", mask ?? LayerSet.Everything).Set("_enableOnlyVisibleShooting", onlyVisible);
+        var aim = new SceneNode("AimPoint", root) { LocalPosition = new Vec3(0, 1.4f, 5f) };
+        var shooting = root.AddComponent<Shooting>().Set("_weapon", weapon).Set("_aimPoint", aim);
+        root.SetActive(true);
+        weapon.SetWeaponData(data);
+        return shooting;
+    }
 }

@@ -80,6 +80,7 @@ public class PositionChangerTests
         int from = yard.Lines.Count;
 
         var wanted = refusal switch { Refusal.Empty => null, Refusal.CurrentTarget => a, _ => b };
+        yard.ExpectWarning(warning);
         s.Changer.SelectPosition(wanted);
 
         string name = wanted?.Node.Name ?? "";
@@ -140,6 +141,7 @@ public class PositionChangerTests
         Assert.Equal(new[] { "DropPosition", "ReleasePosition: COMPLETE" }, yard.MovementLog(from));
 
         // a switched-off changer (a dead soldier's) never comes to hold a position again
+        yard.ExpectWarning("Is selected by a disabled changer");
         s.Changer.SelectPosition(b);
         Assert.True(b.IsFree);
         Assert.Equal(new[] { "TacticalPosition <B> can not select. Is selected by a disabled changer" }, yard.Warnings);

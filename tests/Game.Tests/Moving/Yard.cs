@@ -14,13 +14,12 @@ public sealed class Yard : IDisposable
     public const int Ground = 8, Obstacle = 9, PositionLayer = 13, DetectorLayer = 14;
 
     public readonly EngineRuntime Runtime;
-    public readonly List<LogEntry> Lines = new();
+    public readonly LogWatch Watch;
 
     public Yard(float size = 30f, int seed = 1)
     {
         Runtime = new EngineRuntime(seed);
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
+        Watch = new LogWatch(Runtime);
         Runtime.Layers.SetName(Ground, "Ground");
         Runtime.Layers.SetName(Obstacle, "Obstacle");
         Runtime.Layers.SetName(PositionLayer, "Position");
@@ -29,7 +28,14 @@ public sealed class Yard : IDisposable
         floor.AddComponent<BoxCollider>().Size = new Vec3(size, 1f, size);
     }
 
-    public void Tick(int frames = 1) => Runtime.Run(frames);
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(1f / 60f);
+            Watch.Check();
+        }
+    }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; false if it never did within the limit.</summary>
     public bool TickUntil(Func<bool> done, int maxFrames = 1200)
@@ -42,8 +48,11 @@ public sealed class Yard : IDisposable
         return done();
     }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+    public List<LogEntry> Lines => Watch.Lines;
+    public IEnumerable<string> Errors => Watch.Errors;
+    public IEnumerable<string> Warnings => Watch.Warnings;
+    public void ExpectError(string fragment) => Watch.ExpectError(fragment);
+    public void ExpectWarning(string fragment) => Watch.ExpectWarning(fragment);
 
     /// <summary>Log lines of the movement components, in order, from index <paramref name="from"/> on.</summary>
     public List<string> MovementLog(int from = 0) => Lines.Skip(from).Select(l => l.Text)
@@ -79,7 +88,11 @@ public sealed class Yard : IDisposable
 
     public Soldier Soldier(string name, float x, float z, float takeDuration = 0.45f) => new(name, new Vec3(x, 0f, z), takeDuration);
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Watch.Check();
+    }
 }
 
 /// <summary>A character with the movement kit: agent, mover, position user, changer, both detectors and the cover reporting.</summary>
