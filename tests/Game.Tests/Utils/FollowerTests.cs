@@ -68,10 +68,17 @@ public class FollowerTests
         return first.Value;
     }
 
-    [Theory, MemberData(nameof(UpdateModes))]
-    public void Lerp_with_rate_times_step_of_one_snaps_onto_the_target_in_its_own_step_only(UpdateMode update)
+    public static TheoryData<UpdateMode, FollowMode, float> Snaps => new()
     {
-        var (w, _, probe) = Make(update, FollowMode.LERP, speed: 1f / StepOf(update));
+        { UpdateMode.FIXEDUPDATE, FollowMode.LERP, 1f }, { UpdateMode.UPDATE, FollowMode.LERP, 1f }, { UpdateMode.LATEUPDATE, FollowMode.LERP, 1f },
+        // clamped: twice the step lands on the target, where the unclamped mode overshoots
+        { UpdateMode.FIXEDUPDATE, FollowMode.SLERP, 2f }, { UpdateMode.UPDATE, FollowMode.SLERP, 2f }, { UpdateMode.LATEUPDATE, FollowMode.SLERP, 2f },
+    };
+
+    [Theory, MemberData(nameof(Snaps))]
+    public void Rate_times_step_of_one_or_more_snaps_onto_the_target_in_its_own_step_only(UpdateMode update, FollowMode mode, float rateTimesStep)
+    {
+        var (w, _, probe) = Make(update, mode, speed: rateTimesStep / StepOf(update));
         using var _ = w;
         var (position, rotation) = FirstStep(w, probe, update);
         Assert.Equal(Goal, position);
@@ -87,16 +94,6 @@ public class FollowerTests
         // 90 degrees between start and goal, both 10 from the origin: twice that is straight behind the start
         AssertNear(new Vec3(-10, 0, 0), position);
         Assert.True(MathUtil.Angle(rotation, MathUtil.Euler(0, 180, 0)) < 0.05f);
-    }
-
-    [Theory, MemberData(nameof(UpdateModes))]
-    public void Slerp_clamps_where_unclamped_would_overshoot(UpdateMode update)
-    {
-        var (w, _, probe) = Make(update, FollowMode.SLERP, speed: 2f / StepOf(update));
-        using var _ = w;
-        var (position, rotation) = FirstStep(w, probe, update);
-        Assert.Equal(Goal, position);
-        Assert.Equal(GoalRotation, rotation);
     }
 
     [Theory, MemberData(nameof(UpdateModes))]
