@@ -235,3 +235,31 @@ public class AppShellTests
         Assert.Equal(new[] { "bulwark.1.log", "bulwark.2.log", "bulwark.log" }, logs);
     }
 }
+
+/// <summary>The game in a window, started as a player starts it.</summary>
+[Collection("Sandbox window")]
+public class WindowShellTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public WindowShellTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void The_console_shows_only_the_game_own_lines_and_a_relative_screenshot_folder_is_the_working_directory_own()
+    {
+        using var display = WindowDisplay.Acquire();
+        if (!WindowDisplay.Available(display, _out)) return;
+        var cwd = AppRunner.TempDir("window-cwd");
+
+        var r = AppRunner.Run(new[] { "--frames", "20", "--data-dir", "data", "--screenshot-at", "10", "--screenshot-dir", "shots" },
+            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name }, workingDirectory: cwd);
+
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("", r.StdOut);
+        // the sound stack's own chatter (a machine without a sound card gets dozens of lines) stays in the log file
+        Assert.All(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("[warn] ", line));
+        var log = File.ReadAllText(Path.Combine(cwd, "data", "logs", "bulwark.log"));
+        if (r.StdErr.Contains("no sound device")) Assert.Contains("audio: ", log);
+        Assert.True(File.Exists(Path.Combine(cwd, "shots", "frame-000010.png")));
+    }
+}
