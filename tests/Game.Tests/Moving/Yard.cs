@@ -73,7 +73,7 @@ public sealed class Yard : IDisposable
         node.SetActive(false);
         var point = new SceneNode("Point", node);
         var position = node.AddComponent<T>();
-        Wiring.Set(position, "_point", point);
+        position.Set("_point", point);
         var trigger = node.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vec3(box, 1f, box);
@@ -116,9 +116,9 @@ public sealed class Soldier
         Agent.Speed = 4.5f;
         Agent.Acceleration = 12f;
         Mover = Node.AddComponent<AgentMover>();
-        Wiring.Set(Mover, "_navMeshAgent", Agent);
+        Mover.Set("_navMeshAgent", Agent);
         User = Node.AddComponent<CodeBase.Logic.Moving.CoverUser>();
-        Wiring.Set(User, "_toPosDuration", takeDuration);
+        User.Set("_toPosDuration", takeDuration);
 
         var detectorNode = new SceneNode("PositionDetector", Node) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
         var sphere = detectorNode.AddComponent<SphereCollider>();
@@ -133,14 +133,14 @@ public sealed class Soldier
         CoverDetector = coverNode.AddComponent<CoverDetectorInRadius>();
 
         Changer = Node.AddComponent<TacticalPositionChanger>();
-        Wiring.Set(Changer, "_mover", Mover);
-        Wiring.Set(Changer, "_positionDetector", Detector);
-        Wiring.Set(Changer, "_positionUser", User);
+        Changer.Set("_mover", Mover);
+        Changer.Set("_positionDetector", Detector);
+        Changer.Set("_positionUser", User);
         CoverSeeker = Node.AddComponent<CoverSeeker>();
-        Wiring.Set(CoverSeeker, "_coverDetector", CoverDetector);
+        CoverSeeker.Set("_coverDetector", CoverDetector);
         var setter = Node.AddComponent<DesiredCoverSetter>();
-        Wiring.Set(setter, "_positionUser", User);
-        Wiring.Set(setter, "_coverUser", CoverSeeker);
+        setter.Set("_positionUser", User);
+        setter.Set("_coverUser", CoverSeeker);
         Node.SetActive(true);
 
         User.CurrentPositionChangedEvent += p => Signals.Add($"current {Label(p)}");
@@ -152,16 +152,4 @@ public sealed class Soldier
     private static string Label(TacticalPosition? p) => p == null ? "none" : p.Node.Name;
 
     public bool Holds(TacticalPosition p) => User.CurrentPosition == p && !User.IsTransitioning;
-}
-
-/// <summary>Sets designer fields the way content does, by their content names.</summary>
-public static class Wiring
-{
-    public static T Set<T>(T component, string field, object? value) where T : class
-    {
-        var member = ExportedMembers.For(component.GetType()).FirstOrDefault(m => m.ContentName == field)
-                     ?? throw new ArgumentException($"{component.GetType().Name} has no designer field {field}");
-        member.Set(component, value);
-        return component;
-    }
 }
