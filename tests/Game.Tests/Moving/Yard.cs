@@ -86,7 +86,8 @@ public sealed class Yard : IDisposable
 
     public Cover Cover(string name, float x, float z, float box = 1.2f) => Position<Cover>(name, x, z, box);
 
-    public Soldier Soldier(string name, float x, float z, float takeDuration = 0.45f) => new(name, new Vec3(x, 0f, z), takeDuration);
+    public Soldier Soldier(string name, float x, float z, float takeDuration = 0.45f, Action<SceneNode, MovementKit>? equip = null) =>
+        new(name, new Vec3(x, 0f, z), takeDuration, equip);
 
     public void Dispose()
     {
@@ -95,10 +96,9 @@ public sealed class Yard : IDisposable
     }
 }
 
-/// <summary>A character with the movement kit: agent, mover, position user, changer, both detectors and the cover reporting.</summary>
-public sealed class Soldier
+/// <summary>The movement parts of a character, added to a live or a template root: agent, mover, position user, changer, both detectors and the cover reporting.</summary>
+public sealed class MovementKit
 {
-    public readonly SceneNode Node;
     public readonly NavAgent Agent;
     public readonly AgentMover Mover;
     public readonly TacticalPositionUser User;
@@ -106,41 +106,46 @@ public sealed class Soldier
     public readonly TacticalPositionDetector Detector;
     public readonly CoverDetectorInRadius CoverDetector;
     public readonly CoverSeeker CoverSeeker;
+
+    public MovementKit(SceneNode root, float takeDuration = 0.45f, float speed = 4.5f)
+    {
+        Agent = root.AddComponent<NavAgent>();
+        Agent.Speed = speed;
+        Agent.Acceleration = 12f;
+        Mover = root.AddComponent<AgentMover>().Set("_navMeshAgent", Agent);
+        User = root.AddComponent<CodeBase.Logic.Moving.CoverUser>().Set("_toPosDuration", takeDuration);
+        Detector = Volume(root, "PositionDetector", 0.35f).AddComponent<TacticalPositionDetector>();
+        CoverDetector = Volume(root, "CoverDetector", 0.6f).AddComponent<CoverDetectorInRadius>();
+        Changer = root.AddComponent<TacticalPositionChanger>()
+            .Set("_mover", Mover).Set("_positionDetector", Detector).Set("_positionUser", User);
+        CoverSeeker = root.AddComponent<CoverSeeker>().Set("_coverDetector", CoverDetector);
+        root.AddComponent<DesiredCoverSetter>().Set("_positionUser", User).Set("_coverUser", CoverSeeker);
+    }
+
+    private static SceneNode Volume(SceneNode root, string name, float radius)
+    {
+        var node = new SceneNode(name, root) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
+        var sphere = node.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = radius;
+        return node;
+    }
+}
+
+/// <summary>A live character with the movement kit, recording its position and cover signals.</summary>
+public sealed class Soldier
+{
+    public readonly SceneNode Node;
+    public readonly MovementKit Kit;
     public readonly List<string> Signals = new();
 
-    public Soldier(string name, Vec3 at, float takeDuration)
+    /// <param name="equip">adds more parts before the soldier comes alive</param>
+    public Soldier(string name, Vec3 at, float takeDuration, Action<SceneNode, MovementKit>? equip = null)
     {
         Node = new SceneNode(name) { Position = at };
         Node.SetActive(false);
-        Agent = Node.AddComponent<NavAgent>();
-        Agent.Speed = 4.5f;
-        Agent.Acceleration = 12f;
-        Mover = Node.AddComponent<AgentMover>();
-        Mover.Set("_navMeshAgent", Agent);
-        User = Node.AddComponent<CodeBase.Logic.Moving.CoverUser>();
-        User.Set("_toPosDuration", takeDuration);
-
-        var detectorNode = new SceneNode("PositionDetector", Node) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
-        var sphere = detectorNode.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = 0.35f;
-        Detector = detectorNode.AddComponent<TacticalPositionDetector>();
-
-        var coverNode = new SceneNode("CoverDetector", Node) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
-        var coverSphere = coverNode.AddComponent<SphereCollider>();
-        coverSphere.IsTrigger = true;
-        coverSphere.Radius = 0.6f;
-        CoverDetector = coverNode.AddComponent<CoverDetectorInRadius>();
-
-        Changer = Node.AddComponent<TacticalPositionChanger>();
-        Changer.Set("_mover", Mover);
-        Changer.Set("_positionDetector", Detector);
-        Changer.Set("_positionUser", User);
-        CoverSeeker = Node.AddComponent<CoverSeeker>();
-        CoverSeeker.Set("_coverDetector", CoverDetector);
-        var setter = Node.AddComponent<DesiredCoverSetter>();
-        setter.Set("_positionUser", User);
-        setter.Set("_coverUser", CoverSeeker);
+        Kit = new MovementKit(Node, takeDuration);
+        equip?.Invoke(Node, Kit);
         Node.SetActive(true);
 
         User.CurrentPositionChangedEvent += p => Signals.Add($"current {Label(p)}");
@@ -148,6 +153,14 @@ public sealed class Soldier
         User.TransitioningStatusChangedEvent += b => Signals.Add($"transitioning {b}");
         CoverSeeker.UnderCoverStatusChangedEvent += (b, c) => Signals.Add($"under cover {b} {Label(c)}");
     }
+
+    public NavAgent Agent => Kit.Agent;
+    public AgentMover Mover => Kit.Mover;
+    public TacticalPositionUser User => Kit.User;
+    public TacticalPositionChanger Changer => Kit.Changer;
+    public TacticalPositionDetector Detector => Kit.Detector;
+    public CoverDetectorInRadius CoverDetector => Kit.CoverDetector;
+    public CoverSeeker CoverSeeker => Kit.CoverSeeker;
 
     private static string Label(TacticalPosition? p) => p == null ? "none" : p.Node.Name;
 
