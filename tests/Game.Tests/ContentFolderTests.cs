@@ -18,13 +18,11 @@ public class ContentFolderTests
     public void The_shipped_boot_scene_enters_the_first_level_and_its_marker_and_ground_are_there()
     {
         var data = Path.Combine(Path.GetTempPath(), "bulwark-content-" + Guid.NewGuid().ToString("N"));
-        using var rt = new EngineRuntime(1, dataDirectory: data);
-        rt.Log.ToConsole = false;
-        var errors = new List<string>();
-        rt.Log.LineWritten += e => { if (e.Level == LogLevel.Error) errors.Add(e.Text); };
+        using var w = new TestWorld(dataDirectory: data);
+        var rt = w.Runtime;
         ContentLoader.Mount(rt, RepoPaths.ContentRoot(), GameContentCatalog.Types());
         rt.Scenes.Load(BootstrapState.BootSceneName);
-        rt.Run(70);
+        w.Tick(70);
 
         var machine = rt.Scenes.PersistentScene.FindComponent<GameBootstrapper>()!.Game!.StateMachine;
         Assert.IsType<GameLoopState>(machine.ActiveState);
@@ -32,7 +30,7 @@ public class ContentFolderTests
         Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Level1 Marker"));
         Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Ground")!.GetComponent<BoxCollider>());
         Assert.False(rt.Navigation.Mesh.IsEmpty);
-        Assert.Empty(errors);
+        w.Dispose();
         Directory.Delete(data, true);
     }
 }

@@ -1,7 +1,9 @@
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Analytic;
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.Levels;
+using CodeBase.UI;
 
 namespace Bulwark.Tests;
 
@@ -14,12 +16,13 @@ public sealed class ServicesCollection
 
 /// <summary>
 /// A headless runtime with its own data directory, a boot scene built in code (bootstrapper, curtain,
-/// analytics) and two small level scenes. Fails on logged errors through <see cref="Errors"/>.
+/// analytics) and two small level scenes. Its <see cref="Watch"/> fails the test on any error or warning the
+/// test did not declare, and on an assert that failed inside a hook.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
     public readonly EngineRuntime Runtime;
-    public readonly List<LogEntry> Lines = new();
+    public readonly LogWatch Watch;
     public readonly string DataDir;
     private readonly bool _ownsDataDir;
 
@@ -28,9 +31,12 @@ public sealed class GameWorld : IDisposable
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "bulwark-test-" + Guid.NewGuid().ToString("N"));
         Runtime = new EngineRuntime(seed, dataDirectory: DataDir);
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
+        Watch = new LogWatch(Runtime);
         Runtime.Resources.Register(AssetPath.LevelsSettingsPath, settings ?? DefaultSettings());
+        Runtime.Resources.Register(AssetPath.EnemiesFactorySettingsPath, EnemiesFactorySettings.Create(null, null, null));
+        var hud = SceneNode.CreatePrototype("Hud");
+        hud.AddComponent<Hud>();
+        Runtime.Resources.Register(AssetPath.HudPath, new Template(hud));
         Runtime.Scenes.Register("BootScene", BuildBootScene);
         Runtime.Scenes.Register("Level1", s => BuildLevel("Level 1 Marker"));
         Runtime.Scenes.Register("Level2", s => BuildLevel("Level 2 Marker"));
@@ -68,14 +74,25 @@ public sealed class GameWorld : IDisposable
 
     public void Boot() => Runtime.Scenes.Load("BootScene");
 
-    public void Tick(int frames = 1) => Runtime.Run(frames);
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(1f / 60f);
+            Watch.Check();
+        }
+    }
 
-    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+    public List<LogEntry> Lines => Watch.Lines;
+    public IEnumerable<string> Errors => Watch.Errors;
+    public IEnumerable<string> Warnings => Watch.Warnings;
+    public void ExpectError(string fragment) => Watch.ExpectError(fragment);
+    public void ExpectWarning(string fragment) => Watch.ExpectWarning(fragment);
 
     public void Dispose()
     {
         Runtime.Dispose();
+        Watch.Check();
         if (_ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 }

@@ -33,6 +33,7 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputSystem(this);
         Ui = new UiSystem(this);
         Presentation = new Presentation(this);
+        Cameras = new CameraSystem(this);
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
@@ -59,6 +60,7 @@ public sealed class EngineRuntime : IDisposable
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
     public Presentation Presentation { get; }
+    public CameraSystem Cameras { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
@@ -78,7 +80,7 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs => _prefs ??= new PrefsStore(System.IO.Path.Combine(DataDirectory, PrefsStore.FileName), Log);
 
     /// <summary>The analytics sinks in the data directory, opened on first use.</summary>
-    public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory);
+    public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory, Log);
 
     /// <summary>The window side of the frame; null when headless.</summary>
     public IFrameHost? Host { get; set; }
@@ -157,6 +159,7 @@ public sealed class EngineRuntime : IDisposable
         Routines.ResumeConditions();
 
         // 5. cameras and drawing
+        Cameras.PlaceMainCamera();
         Presentation.PrepareFrame();
         if (Host != null) Host.Render(this);
         else Presentation.ComputeHeadlessVisibility();
@@ -348,6 +351,13 @@ public sealed class EngineRuntime : IDisposable
 
     private void CreateAndEnable(List<SceneComponent> comps)
     {
+        // cameras come alive ahead of their tree, so that creation hooks find the scene's main camera
+        foreach (var c in comps)
+        {
+            if (c is not Camera || c.Stage != LifeStage.Attached || !c.NodeRef!.ActiveInHierarchy) continue;
+            DoCreate(c);
+            if (c.Enabled && !c.IsEnabledActive) DoEnable(c);
+        }
         foreach (var c in comps)
             if (c.Stage == LifeStage.Attached && c.NodeRef!.ActiveInHierarchy) DoCreate(c);
         foreach (var c in comps)

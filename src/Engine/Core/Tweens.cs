@@ -1,67 +1,125 @@
 namespace Bulwark.Engine;
 
+/// <summary>
+/// The standard easing curves: each maps progress 0..1 to 0..1 (back and elastic overshoot on the way).
+/// "In" starts slowly, "Out" ends slowly, "InOut" does both.
+/// </summary>
 public enum Ease
 {
     Linear,
+    InSine,
+    OutSine,
+    InOutSine,
     InQuad,
     OutQuad,
     InOutQuad,
     InCubic,
     OutCubic,
     InOutCubic,
-    InSine,
-    OutSine,
-    InOutSine,
+    InQuart,
+    OutQuart,
+    InOutQuart,
+    InQuint,
+    OutQuint,
+    InOutQuint,
     InExpo,
     OutExpo,
     InOutExpo,
+    InCirc,
+    OutCirc,
+    InOutCirc,
     InBack,
     OutBack,
     InOutBack,
-    OutBounce,
+    InElastic,
     OutElastic,
+    InOutElastic,
+    InBounce,
+    OutBounce,
+    InOutBounce,
 }
 
 public static class Easing
 {
+    private const float BackC1 = 1.70158f;
+    private const float BackC2 = BackC1 * 1.525f;
+    private const float BackC3 = BackC1 + 1f;
+    private const float ElasticC4 = 2f * MathF.PI / 3f;
+    private const float ElasticC5 = 2f * MathF.PI / 4.5f;
+
+    /// <summary>The eased value at progress <paramref name="t"/> (clamped to 0..1).</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = MathUtil.Clamp01(t);
-        const float c1 = 1.70158f;
-        const float c2 = c1 * 1.525f;
-        const float c3 = c1 + 1f;
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
-            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
             case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InQuad: return InPower(t, 2);
+            case Ease.OutQuad: return OutPower(t, 2);
+            case Ease.InOutQuad: return InOutPower(t, 2);
+            case Ease.InCubic: return InPower(t, 3);
+            case Ease.OutCubic: return OutPower(t, 3);
+            case Ease.InOutCubic: return InOutPower(t, 3);
+            case Ease.InQuart: return InPower(t, 4);
+            case Ease.OutQuart: return OutPower(t, 4);
+            case Ease.InOutQuart: return InOutPower(t, 4);
+            case Ease.InQuint: return InPower(t, 5);
+            case Ease.OutQuint: return OutPower(t, 5);
+            case Ease.InOutQuint: return InOutPower(t, 5);
             case Ease.InExpo: return t == 0f ? 0f : MathF.Pow(2f, 10f * t - 10f);
             case Ease.OutExpo: return t == 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
             case Ease.InOutExpo:
                 if (t == 0f || t == 1f) return t;
                 return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
-            case Ease.InBack: return c3 * t * t * t - c1 * t * t;
-            case Ease.OutBack: return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
+            case Ease.InOutCirc:
+                return t < 0.5f
+                    ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f
+                    : (MathF.Sqrt(1f - (-2f * t + 2f) * (-2f * t + 2f)) + 1f) / 2f;
+            case Ease.InBack: return BackC3 * t * t * t - BackC1 * t * t;
+            case Ease.OutBack: return 1f + BackC3 * MathF.Pow(t - 1f, 3f) + BackC1 * MathF.Pow(t - 1f, 2f);
             case Ease.InOutBack:
                 return t < 0.5f
-                    ? MathF.Pow(2f * t, 2f) * ((c2 + 1f) * 2f * t - c2) / 2f
-                    : (MathF.Pow(2f * t - 2f, 2f) * ((c2 + 1f) * (t * 2f - 2f) + c2) + 2f) / 2f;
-            case Ease.OutBounce: return Bounce(t);
+                    ? MathF.Pow(2f * t, 2f) * ((BackC2 + 1f) * 2f * t - BackC2) / 2f
+                    : (MathF.Pow(2f * t - 2f, 2f) * ((BackC2 + 1f) * (t * 2f - 2f) + BackC2) + 2f) / 2f;
+            case Ease.InElastic:
+                if (t == 0f || t == 1f) return t;
+                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * ElasticC4);
             case Ease.OutElastic:
                 if (t == 0f || t == 1f) return t;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * ElasticC4) + 1f;
+            case Ease.InOutElastic:
+                if (t == 0f || t == 1f) return t;
+                return t < 0.5f
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * ElasticC5)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticC5) / 2f + 1f;
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce:
+                return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
             default: return t;
         }
     }
 
-    private static float Bounce(float t)
+    private static float InPower(float t, int n) => Pow(t, n);
+
+    private static float OutPower(float t, int n) => 1f - Pow(1f - t, n);
+
+    private static float InOutPower(float t, int n) =>
+        t < 0.5f ? Pow(2f, n - 1) * Pow(t, n) : 1f - Pow(-2f * t + 2f, n) / 2f;
+
+    private static float Pow(float x, int n)
+    {
+        float r = 1f;
+        for (int i = 0; i < n; i++) r *= x;
+        return r;
+    }
+
+    private static float OutBounce(float t)
     {
         const float n1 = 7.5625f, d1 = 2.75f;
         if (t < 1f / d1) return n1 * t * t;

@@ -71,10 +71,9 @@ public sealed class Presentation
         }
     }
 
-    /// <summary>Step 5, before drawing: place the main camera, then move particles and flashes to this frame.</summary>
+    /// <summary>Step 5, before drawing (the main camera is placed already): move particles and flashes to this frame.</summary>
     internal void PrepareFrame()
     {
-        // the camera brain places the main camera here once virtual cameras exist
         var time = _runtime.Time;
         float dt = time.FrameDeltaTime;
         float unscaled = time.UnscaledDeltaTime;

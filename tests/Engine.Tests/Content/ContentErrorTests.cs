@@ -129,7 +129,8 @@ public class ContentErrorTests
     public void ASceneThatFailsToLoadIsLoggedAndNeverActivated()
     {
         using var folder = Folder(Component("""{ "type": "Turret" }"""), null);
-        using var world = new Core.TestWorld();
+        using var world = new TestWorld();
+        world.ExpectError("\"Level\" cannot be loaded");
         ContentLoader.Mount(world.Runtime, folder.Root, ContentFolder.Types);
 
         var e = Assert.Throws<ContentException>(() => world.Runtime.Scenes.Load("Level"));

@@ -138,6 +138,7 @@ public class LifecycleTests
     public void A_throwing_hook_is_logged_with_names_and_the_frame_goes_on()
     {
         using var w = new TestWorld();
+        w.ExpectError("boom");
         var node = new SceneNode("Bad Node");
         node.AddComponent<ActionProbe>().OnUpdateAction = () => throw new InvalidOperationException("boom");
         var log = new List<string>();

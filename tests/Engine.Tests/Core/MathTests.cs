@@ -141,6 +141,7 @@ public class TweenAndSceneTests
     public void Loading_a_scene_that_does_not_exist_is_an_error_naming_it()
     {
         using var w = new TestWorld();
+        w.ExpectError("\"Nowhere\" cannot be loaded");
         var op = w.Runtime.Scenes.LoadAsync("Nowhere");
         w.Tick(2);
         Assert.False(op.IsDone);

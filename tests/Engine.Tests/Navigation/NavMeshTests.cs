@@ -13,6 +13,7 @@ public class NavMeshTests
     public void A_level_without_walkable_area_bakes_an_empty_mesh_with_one_warning(string level)
     {
         using var w = new TestWorld();
+        w.ExpectWarning("no walkable area");
         NameLayers(w.Runtime);
         switch (level)
         {

@@ -91,6 +91,31 @@ public class CameraTests
         Assert.Same(a, Camera.Main);
     }
 
+    private sealed class MainCameraProbe : SceneComponent
+    {
+        public Camera? SeenOnCreate;
+        protected override void OnCreate() => SeenOnCreate = Camera.Main;
+    }
+
+    [Fact]
+    public void Creation_hooks_of_a_tree_find_its_camera_as_the_main_one_wherever_it_stands()
+    {
+        using var w = new TestWorld();
+        var level = new SceneNode("level");
+        level.SetActive(false);
+        var before = new SceneNode("before", level).AddComponent<MainCameraProbe>();
+        var cam = new SceneNode("cam", level).AddComponent<Camera>();
+        var after = new SceneNode("after", level).AddComponent<MainCameraProbe>();
+        var off = new SceneNode("off", level).AddComponent<Camera>();
+        off.Enabled = false;
+        level.SetActive(true);
+        Assert.Same(cam, before.SeenOnCreate);
+        Assert.Same(cam, after.SeenOnCreate);
+        Assert.Same(cam, Camera.Main);
+        cam.Enabled = false;
+        Assert.Null(Camera.Main);
+    }
+
     [Fact]
     public void A_sliver_of_a_screen_still_projects_finite_points()
     {

@@ -138,29 +138,22 @@ public class UiControlTests
     [Fact]
     public void Content_click_bindings_call_only_methods_marked_callable()
     {
-        var w = new Core.TestWorld();
-        try
-        {
-            w.Runtime.Screen.SetSize(1080, 1920);
-            var canvas = UiBuild.Canvas(null, "c");
-            var target = new SceneNode("target").AddComponent<Target>();
-            var proto = SceneNode.CreatePrototype("Button");
-            proto.AddComponent<UiRect>().Stretch();
-            proto.AddComponent<UiImage>();
-            var b = proto.AddComponent<UiButton>();
-            b.OnClick.Add(new UiClickBinding { Target = target, Method = "Open" });
-            b.OnClick.Add(new UiClickBinding { Target = target, Method = "NotCallable" });
+        using var w = new TestWorld();
+        w.ExpectError("Target.NotCallable is not a public parameterless method marked [UiCallable]");
+        w.Runtime.Screen.SetSize(1080, 1920);
+        var canvas = UiBuild.Canvas(null, "c");
+        var target = new SceneNode("target").AddComponent<Target>();
+        var proto = SceneNode.CreatePrototype("Button");
+        proto.AddComponent<UiRect>().Stretch();
+        proto.AddComponent<UiImage>();
+        var b = proto.AddComponent<UiButton>();
+        b.OnClick.Add(new UiClickBinding { Target = target, Method = "Open" });
+        b.OnClick.Add(new UiClickBinding { Target = target, Method = "NotCallable" });
 
-            var button = SceneComponent.Instantiate(proto, canvas.Node).GetComponent<UiButton>()!;
-            Assert.Single(w.Errors);
-            Assert.Contains("NotCallable", w.Errors.First());
-            Assert.True(button.Click());
-            Assert.Equal(1, target.Calls);
-        }
-        finally
-        {
-            w.Dispose();
-        }
+        var button = SceneComponent.Instantiate(proto, canvas.Node).GetComponent<UiButton>()!;
+        Assert.Single(w.Errors);
+        Assert.True(button.Click());
+        Assert.Equal(1, target.Calls);
     }
 
     [Theory]

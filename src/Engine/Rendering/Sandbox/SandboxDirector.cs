@@ -2,7 +2,7 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// Runs the sandbox's little show: the enemy's rifle fires bursts (muzzle flash, casings, light flash), the
-/// fires flicker, a blast goes off now and then, and the picture can be drained of colour and back.
+/// fires flicker, a blast goes off now and then and shakes the camera, and the picture can be drained of colour and back.
 /// </summary>
 public sealed class SandboxDirector : SceneComponent
 {
@@ -18,6 +18,7 @@ public sealed class SandboxDirector : SceneComponent
     [Export] public LightFlash? MuzzleLight { get; set; }
     [Export] public List<ParticleEffect> BlastEffects { get; set; } = new();
     [Export] public LightFlash? BlastLight { get; set; }
+    [Export] public CameraShakeSource? BlastShake { get; set; }
     [Export] public List<PointLight> FireLights { get; set; } = new();
 
     [Export, Min(0.02f)] public float ShotDelay { get; set; } = 0.11f;
@@ -109,6 +110,7 @@ public sealed class SandboxDirector : SceneComponent
         _blastTimer = BlastEvery;
         foreach (var e in BlastEffects) e.Play();
         BlastLight?.Play();
+        BlastShake?.GenerateImpulse();
     }
 }
 
