@@ -139,6 +139,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     {
         _runtime = runtime;
         _renderer = new SceneRenderer(runtime, options.ProfilePasses);
+        if (RaylibUi.Inspector is { } inspector) inspector.Renderer = _renderer;
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
         var dir = options.ScreenshotDirectory ?? "Screenshots";
