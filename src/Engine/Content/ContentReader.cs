@@ -113,6 +113,7 @@ internal sealed class ContentReader
     /// <summary>Builds a node (or a template instance) with its components and children; null if it is skipped while collecting.</summary>
     private SceneNode? BuildNode(ContentValue nodeJson, SceneNode? parent, string defaultName, bool idNamesNode = true)
     {
+        if (_nodes!.OverNodeLimit) return null;
         RequireObject(nodeJson, "a node is an object: { \"id\": \"...\", \"components\": [ ... ], ... }", null);
         string? id = ReadId(nodeJson);
         var template = nodeJson.Find("template");
@@ -134,6 +135,7 @@ internal sealed class ContentReader
             }
             else
             {
+                _nodes.AddNodes(1, nodeJson.Line, "this node");
                 var name = nodeJson.Find("name");
                 string text = name != null ? ReadString(name.Value.Value, "name") : idNamesNode && id != null ? id : defaultName;
                 node = parent == null ? SceneNode.CreatePrototype(text) : new SceneNode(text, parent);
@@ -262,6 +264,9 @@ internal sealed class ContentReader
         }
         if (asset is not Template source) throw Error($"\"res:{path}\" is a data asset, not a template", v.Line, "template");
         var sourceNodes = _loader.NodeFileOf(source) ?? throw Error($"\"res:{path}\" was not loaded from a file", v.Line, "template");
+        // counted before cloning, so a fan-out of instances stops here instead of building millions of nodes
+        _nodes!.AddNodes(sourceNodes.NodeCount, v.Line, $"this instance of \"{path}\" ({sourceNodes.NodeCount} nodes)");
+        if (_nodes.OverNodeLimit) return null;
 
         var clone = NodeCloner.CloneTree(source.Root);
         if (parent != null) clone.SetParent(parent, keepWorldPose: false);
@@ -721,9 +726,9 @@ internal sealed class ContentReader
             var (min, max) = WholeRange(t);
             if (d < min || d > max) throw Error($"{v.Text} is out of range for this field ({min} to {max})", v.Line, field);
         }
-        else if (t == typeof(float) && Math.Abs(d) > float.MaxValue)
+        else if (Math.Abs(d) > ContentLoader.MaxMagnitude)
         {
-            throw Error($"{v.Text} is out of range for this field", v.Line, field);
+            throw Error($"{v.Text} is out of range: fractional numbers in content stay within ±{ContentLoader.MaxMagnitude:0,0}", v.Line, field);
         }
         CheckLimits(d, v, field, limits);
         return t == typeof(float) ? (float)d

@@ -26,12 +26,25 @@ public class MissionContentTests
     private const string GoodPosition =
         """{ "id": "p", "layer": "Position", "components": [ { "type": "TacticalPosition", "_point": "@p/pt" }, { "type": "BoxCollider", "isTrigger": true } ], "children": [ { "id": "pt" } ] }""";
 
+    private const string Wave =
+        """{ "id": "w", "components": [ { "type": "EnemyWave", "_units": ["ENEMY_1", "ENEMY_2"], "_oneTimeAmount": 2, "_positions": ["@p"] } ] }""";
+
+    private const string Phase =
+        """{ "id": "ph", "components": [ { "type": "ClassicSubMissionPhase", "_enemyWaves": ["@w"], "_playerPosition": "@p" } ] }""";
+
     [Theory]
     [InlineData(GoodPosition, null)]
     [InlineData("""{ "id": "p", "components": [ { "type": "Cover", "_point": "@p/pt" } ], "children": [ { "id": "pt" } ] }""", "Scenes/Arena.scene.json:2: the position \"p\" has no enabled collider")]
     [InlineData("""{ "id": "p", "components": [ { "type": "TacticalPosition", "_point": "@p/pt" }, { "type": "BoxCollider", "enabled": false } ], "children": [ { "id": "pt" } ] }""", "has no enabled collider")]
     [InlineData("""{ "id": "p", "components": [ { "type": "TacticalPosition" }, { "type": "SphereCollider" } ] }""", "(TacticalPosition._point): the position \"p\" needs the point")]
-    public void Positions_must_carry_the_collider_their_detectors_touch_and_a_point(string node, string? problem)
+    [InlineData(GoodPosition + ",\n" + Wave + ",\n" + Phase, null)]
+    [InlineData(GoodPosition + ",\n" + Wave + ",\n" + """{ "id": "ph", "components": [ { "type": "ClassicSubMissionPhase", "_playerPosition": "@p" } ] }""",
+        "(ClassicSubMissionPhase._enemyWaves): a phase needs at least one enemy wave")]
+    [InlineData(GoodPosition + ",\n" + """{ "id": "w", "components": [ { "type": "EnemyWave", "_units": [], "_oneTimeAmount": 1, "_positions": ["@p"] } ] }""",
+        "(EnemyWave._units): a wave needs at least one enemy")]
+    [InlineData(GoodPosition + ",\n" + """{ "id": "w", "components": [ { "type": "EnemyWave", "_units": ["ENEMY_1"], "_oneTimeAmount": 0, "_positions": ["@p"] } ] }""",
+        "(EnemyWave._oneTimeAmount): a wave must keep at least one enemy alive at once")]
+    public void Phases_need_waves_waves_need_enemies_and_positions_need_the_collider_their_detectors_touch(string node, string? problem)
     {
         var problems = Validate(node);
         if (problem == null) Assert.Empty(problems);

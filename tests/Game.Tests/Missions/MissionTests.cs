@@ -42,7 +42,7 @@ public class MissionTests
 {
     private sealed class Fixture : IDisposable
     {
-        public readonly EngineRuntime Runtime = new(1);
+        public readonly TestWorld World = new();
         public readonly GameFlow Flow = new();
         public readonly FixedLevels Levels = new();
         public readonly List<string> Journal = new();
@@ -50,7 +50,6 @@ public class MissionTests
 
         public Fixture(int phases)
         {
-            Runtime.Log.ToConsole = false;
             AllServices.Container.RegisterSingle<IGameFlow>(Flow);
             AllServices.Container.RegisterSingle<ILevelsService>(Levels);
             Flow.GameOverEvent += win => Journal.Add($"game over {win}");
@@ -67,12 +66,12 @@ public class MissionTests
             var node = new SceneNode("Mission");
             node.SetActive(false);
             var mission = node.AddComponent<Mission>();
-            Wiring.Set(mission, "_phases", Phases.Cast<BaseSubMissionPhase>().ToArray());
+            mission.Set("_phases", Phases.Cast<BaseSubMissionPhase>().ToArray());
             node.SetActive(true);
             return mission;
         }
 
-        public void Dispose() => Runtime.Dispose();
+        public void Dispose() => World.Dispose();
     }
 
     [Theory]
@@ -119,11 +118,11 @@ public class MissionTests
         using var f = new Fixture(2);
         var node = new SceneNode("Chain");
         node.SetActive(false);
-        Wiring.Set(node.AddComponent<FirstSubMissionPhaseStarter>(), "_phase", f.Phases[0]);
+        node.AddComponent<FirstSubMissionPhaseStarter>().Set("_phase", f.Phases[0]);
         var next = node.AddComponent<NextMissionPhaseStarter>();
-        Wiring.Set(next, "_previousPhase", f.Phases[0]);
-        Wiring.Set(next, "_nextPhase", f.Phases[1]);
-        Wiring.Set(node.AddComponent<GameFinisher>(), "_phase", f.Phases[1]);
+        next.Set("_previousPhase", f.Phases[0]);
+        next.Set("_nextPhase", f.Phases[1]);
+        node.AddComponent<GameFinisher>().Set("_phase", f.Phases[1]);
         node.SetActive(true);
 
         f.Flow.GameStart();

@@ -9,9 +9,9 @@ public class PositionRandomizerTests
     {
         s.Node.SetActive(false);
         var r = s.Node.AddComponent<TacticalPositionRandomizer>();
-        Wiring.Set(r, "_positionChanger", s.Changer);
-        Wiring.Set(r, "_minChangePosInterval", interval);
-        Wiring.Set(r, "_maxChangePosInterval", interval);
+        r.Set("_positionChanger", s.Changer);
+        r.Set("_minChangePosInterval", interval);
+        r.Set("_maxChangePosInterval", interval);
         s.Node.SetActive(true);
         return r;
     }

@@ -9,15 +9,12 @@ internal sealed class SelectorWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly EngineRuntime Runtime = new();
-    public readonly List<LogEntry> Lines = new();
+    public readonly TestWorld World = new();
     public readonly Camera Camera;
     public int Signals;
 
     public SelectorWorld(int width = 540, int height = 960)
     {
-        Runtime.Log.ToConsole = false;
-        Runtime.Log.LineWritten += Lines.Add;
         Runtime.Screen.SetSize(width, height);
         Camera = new SceneNode("Main Camera").AddComponent<Camera>();
     }
@@ -44,13 +41,13 @@ internal sealed class SelectorWorld : IDisposable
 
     public static void Kill(Unit unit) => unit.TakeDamage(10_000f);
 
-    public void Tick(int frames = 1) => Runtime.Run(frames, Frame);
+    public EngineRuntime Runtime => World.Runtime;
 
-    public void Dispose()
-    {
-        Assert.DoesNotContain(Lines, l => l.Level == LogLevel.Error);
-        Runtime.Dispose();
-    }
+    public List<LogEntry> Lines => World.Lines;
+
+    public void Tick(int frames = 1) => World.Tick(frames, Frame);
+
+    public void Dispose() => World.Dispose();
 }
 
 public class QueueTargetSelectorTests
