@@ -160,7 +160,8 @@ public class AppShellTests
     [Theory]
     [InlineData("--levels 1", "within 10 minutes of play")]
     [InlineData("--levels 2 --frames 90", "within --frames 90")]
-    public void Levels_that_cannot_finish_end_with_one_error_and_exit_one(string args, string message)
+    [InlineData("--scene Nowhere", "there is no scene named \"Nowhere\"")]
+    public void A_run_that_cannot_do_what_it_was_asked_ends_with_one_error_and_exit_one(string args, string message)
     {
         var dir = AppRunner.TempDir("levels");
         var report = Path.Combine(dir, "report.json");
