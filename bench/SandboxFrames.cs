@@ -67,12 +67,12 @@ public static class WindowSandboxFrames
         bool dynamic = args.Length > 1 && args[1] == "dynamic";
         using var rt = SandboxContent.Load(dynamic);
         var p = rt.Presentation;
-        var result = RaylibHost.Run(rt, new WindowOptions { Width = 540, Height = 960, FrameLimit = frames, FrameRate = 0 });
         // the first second holds shader compilation and first uploads
-        var steady = result.FrameSeconds.Skip(60).ToArray();
+        var result = RaylibHost.Run(rt, new WindowOptions { Width = 540, Height = 960, FrameLimit = frames, FrameRate = 0, WarmupFrames = 60 });
+        var steady = result.FrameNanoseconds;
         string Ms(double s) => (s * 1000).ToString("F2", CultureInfo.InvariantCulture);
         Console.WriteLine($"sandbox {(dynamic ? "all dynamic" : "static merged")}: {p.RendererCount} renderers, {p.EffectCount} particle effects, {p.DecalCount} decals, {p.PointLightCount} point lights");
-        Console.WriteLine($"frames {steady.Length} (after 60 warm-up): median {Ms(WindowRunResult.Percentile(steady, 50))} ms, p95 {Ms(WindowRunResult.Percentile(steady, 95))} ms, p99 {Ms(WindowRunResult.Percentile(steady, 99))} ms");
+        Console.WriteLine($"frames {steady.Count} (after 60 warm-up): median {Ms(result.MedianFrameSeconds)} ms, p95 {Ms(result.P95FrameSeconds)} ms, p99 {Ms(result.P99FrameSeconds)} ms");
         Console.WriteLine($"machine load average at the end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
     }
 }

@@ -35,9 +35,10 @@ public static class RaylibHost
         // Esc belongs to the game (the pause menu), not to closing the window
         SetExitKey(KeyboardKey.Null);
 
-        var frameTimes = new List<float>(options.FrameLimit > 0 ? (int)Math.Min(options.FrameLimit, 1 << 20) : 1 << 14);
-        var workTimes = new List<float>(frameTimes.Capacity);
-        var allocated = new List<long>(frameTimes.Capacity);
+        // fixed-size histograms: a session of any length measures every frame in the same memory
+        var frameTimes = new QuantileHistogram();
+        var workTimes = new QuantileHistogram();
+        var allocated = new QuantileHistogram();
         RaylibFrameHost? host = null;
         bool closed = false;
         long frames = 0;
@@ -66,22 +67,23 @@ public static class RaylibHost
 
                 double start = clock.Elapsed.TotalSeconds;
                 float dt = frames == 0 ? 1f / 60f : (float)(start - previousStart);
-                if (frames > 0) frameTimes.Add(dt);
+                bool measured = frames >= options.WarmupFrames;
+                if (frames > options.WarmupFrames) frameTimes.Record(Nanoseconds(start - previousStart));
                 previousStart = start;
 
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Tick(dt);
                 RaylibAudio.Update(runtime);
-                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+                if (measured) allocated.Record(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 frames++;
-                workTimes.Add((float)(clock.Elapsed.TotalSeconds - start));
+                if (measured) workTimes.Record(Nanoseconds(clock.Elapsed.TotalSeconds - start));
 
                 int rate = options.FrameRate ?? runtime.Time.TargetFrameRate;
                 // a minimised window shows nothing, so an unpaced run eases off instead of spinning
                 if (rate <= 0 && host.SurfaceIsHidden) rate = 30;
                 if (rate > 0) Pace(clock, start + 1.0 / rate);
             }
-            if (frames > 0) frameTimes.Add((float)(clock.Elapsed.TotalSeconds - previousStart));
+            if (frames > options.WarmupFrames) frameTimes.Record(Nanoseconds(clock.Elapsed.TotalSeconds - previousStart));
         }
         finally
         {
@@ -93,11 +95,10 @@ public static class RaylibHost
             RaylibAudio.Shutdown();
             CloseWindow();
         }
-        return new WindowRunResult(frames, frameTimes.ToArray(), workTimes.ToArray(), clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0)
-        {
-            AllocatedBytes = allocated.ToArray(),
-        };
+        return new WindowRunResult(frames, frameTimes, workTimes, allocated, clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0);
     }
+
+    private static long Nanoseconds(double seconds) => (long)(seconds * 1e9);
 
     private static void Pace(Stopwatch clock, double until)
     {

@@ -15,6 +15,9 @@ public sealed class WindowOptions
     /// <summary>Where frame screenshots go; relative to the runtime's data directory unless rooted. Default "Screenshots".</summary>
     public string? ScreenshotDirectory { get; init; }
 
+    /// <summary>The first frames (shader compilation, first uploads) left out of the measurements.</summary>
+    public int WarmupFrames { get; init; }
+
     /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
     public long FrameLimit { get; init; }
 
@@ -57,14 +60,16 @@ public sealed class WindowOptions
     }
 }
 
-/// <summary>What a window run did: frames, and the measured frame times for reports.</summary>
+/// <summary>What a window run did: frames, and the measured frame times for reports (after the warm-up frames).</summary>
 public sealed class WindowRunResult
 {
-    internal WindowRunResult(long frames, float[] frameSeconds, float[] workSeconds, double wallSeconds, bool closedByUser, int screenshots)
+    internal WindowRunResult(long frames, QuantileHistogram frameNanoseconds, QuantileHistogram workNanoseconds, QuantileHistogram allocatedBytes,
+        double wallSeconds, bool closedByUser, int screenshots)
     {
         Frames = frames;
-        FrameSeconds = frameSeconds;
-        WorkSeconds = workSeconds;
+        FrameNanoseconds = frameNanoseconds;
+        WorkNanoseconds = workNanoseconds;
+        AllocatedBytes = allocatedBytes;
         WallSeconds = wallSeconds;
         ClosedByUser = closedByUser;
         Screenshots = screenshots;
@@ -73,13 +78,13 @@ public sealed class WindowRunResult
     public long Frames { get; }
 
     /// <summary>Managed bytes allocated by each frame (simulation and drawing).</summary>
-    public long[] AllocatedBytes { get; init; } = Array.Empty<long>();
+    public QuantileHistogram AllocatedBytes { get; }
 
     /// <summary>Wall time of every frame, start to start, including any pacing wait.</summary>
-    public float[] FrameSeconds { get; }
+    public QuantileHistogram FrameNanoseconds { get; }
 
     /// <summary>Time every frame was busy (simulation and drawing), without the pacing wait.</summary>
-    public float[] WorkSeconds { get; }
+    public QuantileHistogram WorkNanoseconds { get; }
 
     public double WallSeconds { get; }
 
@@ -89,18 +94,7 @@ public sealed class WindowRunResult
     /// <summary>Screenshot files written (frames and requested captures).</summary>
     public int Screenshots { get; }
 
-    /// <summary>The value below which <paramref name="percent"/> % of the frame times fall (nearest rank).</summary>
-    public static double Percentile(IReadOnlyList<float> seconds, double percent)
-    {
-        if (seconds.Count == 0) return 0;
-        var sorted = new float[seconds.Count];
-        for (int i = 0; i < sorted.Length; i++) sorted[i] = seconds[i];
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
-
-    public double MedianFrameSeconds => Percentile(FrameSeconds, 50);
-    public double P95FrameSeconds => Percentile(FrameSeconds, 95);
-    public double P99FrameSeconds => Percentile(FrameSeconds, 99);
+    public double MedianFrameSeconds => FrameNanoseconds.Quantile(0.50) / 1e9;
+    public double P95FrameSeconds => FrameNanoseconds.Quantile(0.95) / 1e9;
+    public double P99FrameSeconds => FrameNanoseconds.Quantile(0.99) / 1e9;
 }

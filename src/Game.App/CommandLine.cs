@@ -26,19 +26,23 @@ public sealed class CommandLine
           (no options)             play in a window, from "BootScene"
           --headless               no window; every frame is exactly 1/60 s and runs as fast as it can
           --frames N               stop after N frames
-          --levels N               stop after N finished level runs
+          --levels N               stop after N finished level runs (an error if they take over N x 10 minutes of play, unless --frames is given)
           --seed S                 seed of the shared random generator (default 1)
-          --data-dir DIR           saves, logs, analytics and screenshots go here
+          --data-dir DIR           saves, logs, analytics and screenshots go here (default: $XDG_DATA_HOME/Bulwark, else ~/.local/share/Bulwark)
           --report FILE            write a JSON report of the run at exit
-          --window WxH             window (or headless screen) size in pixels (default 540x960)
+          --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default 540x960)
           --scene NAME             start this scene instead of "BootScene"
           --dev                    developer mode: editor input, debug keys, F1 inspector, F2 physics and navigation
           --screenshot-at F1,F2    capture these frames as PNG (window mode)
           --screenshot-dir DIR     where captures go (default: DATA_DIR/Screenshots)
           --content DIR            content folder (default: next to the executable)
           --validate-content       load and check every content file, list the problems, exit
-        exit codes: 0 fine, 1 errors (content errors, logged exceptions), 2 usage
+        relative paths are taken from the working directory
+        exit codes: 0 fine, 1 errors (content errors, logged exceptions, an unusable data folder), 2 usage
         """;
+
+    public const int MinWindowSide = 16;
+    public const int MaxWindowSide = 8192;
 
     /// <summary>Parses the arguments; a usage problem is an <see cref="ArgumentException"/> with a readable message.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -51,7 +55,9 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{a} needs a value");
-                return args[++i];
+                var value = args[++i];
+                if (value.Trim().Length == 0) throw new ArgumentException($"{a} needs a value, not an empty one");
+                return value;
             }
             switch (a)
             {
@@ -59,32 +65,66 @@ public sealed class CommandLine
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--levels": o.Levels = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = AnyInt(a, Next()); break;
-                case "--data-dir": o.DataDir = Next(); break;
-                case "--report": o.ReportPath = Next(); break;
+                case "--data-dir": o.DataDir = FullPath(a, Next()); break;
+                case "--report": o.ReportPath = FullPath(a, Next()); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--dev": o.Dev = true; break;
                 case "--validate-content": o.ValidateContent = true; break;
-                case "--screenshot-dir": o.ScreenshotDir = Next(); break;
-                case "--content": o.ContentRoot = Next(); break;
+                case "--screenshot-dir": o.ScreenshotDir = FullPath(a, Next()); break;
+                case "--content": o.ContentRoot = FullPath(a, Next()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--window":
                 {
                     var v = Next();
                     var parts = v.Split('x', 'X');
-                    if (parts.Length != 2) throw new ArgumentException($"--window takes WxH, not \"{v}\"");
-                    o.WindowWidth = PositiveInt(a, parts[0]);
-                    o.WindowHeight = PositiveInt(a, parts[1]);
+                    if (parts.Length != 2) throw new ArgumentException($"--window takes WxH, such as 540x960, not \"{v}\"");
+                    o.WindowWidth = WindowSide(v, parts[0]);
+                    o.WindowHeight = WindowSide(v, parts[1]);
                     break;
                 }
                 case "--screenshot-at":
-                    foreach (var f in Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    var v = Next();
+                    var frames = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (frames.Length == 0) throw new ArgumentException($"--screenshot-at takes frame numbers such as 60,200, not \"{v}\"");
+                    foreach (var f in frames)
                         o.ScreenshotFrames.Add(PositiveInt(a, f));
                     break;
+                }
                 default:
                     throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
+        o.Check();
         return o;
+    }
+
+    /// <summary>Requests that cannot be honoured together are usage errors, before anything runs.</summary>
+    private void Check()
+    {
+        if (ScreenshotFrames.Count == 0) return;
+        if (Headless) throw new ArgumentException("--screenshot-at captures the window, and --headless has none");
+        foreach (var f in ScreenshotFrames)
+            if (Frames.HasValue && f > Frames.Value)
+                throw new ArgumentException($"--screenshot-at {f} is after the last frame (--frames {Frames.Value})");
+    }
+
+    private static int WindowSide(string size, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= MinWindowSide && n <= MaxWindowSide
+            ? n
+            : throw new ArgumentException($"--window takes WxH with each side from {MinWindowSide} to {MaxWindowSide} pixels, not \"{size}\"");
+
+    /// <summary>Relative paths are the working directory's, like every command-line tool's.</summary>
+    private static string FullPath(string option, string value)
+    {
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} takes a path, not \"{value}\" ({e.Message})");
+        }
     }
 
     private static int PositiveInt(string option, string value) =>

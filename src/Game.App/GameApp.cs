@@ -10,23 +10,30 @@ public sealed class GameApp : IDisposable
 {
     public const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>Simulated time one --levels run may take before the run is called stuck.</summary>
+    public const double SecondsPerLevelRun = 600;
+
+    public const string LogFile = "logs/bulwark.log";
+
     private readonly CommandLine _options;
-    private readonly List<double> _frameMs = new();
-    private readonly List<double> _frameBytes = new();
+    private readonly QuantileHistogram _frameNanoseconds = new();
+    private readonly QuantileHistogram _frameBytes = new();
     private LevelRunTracker? _tracker;
     private readonly List<StateChange> _stateChanges = new();
     private readonly Stopwatch _wall = new();
+    private bool _booted;
 
-    public GameApp(CommandLine options)
+    public GameApp(CommandLine options, string dataDirectory)
     {
         _options = options;
-        DataDirectory = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory());
-        Directory.CreateDirectory(DataDirectory);
-        ContentRoot = Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        DataDirectory = Path.GetFullPath(dataDirectory);
+        ContentRoot = Path.GetFullPath(options.ContentRoot ?? DefaultContentRoot);
         Runtime = new EngineRuntime(options.Seed, ContentRoot, DataDirectory) { DevMode = options.Dev };
-        Runtime.Log.OpenFile(Path.Combine(DataDirectory, "logs", "bulwark.log"));
+        Runtime.Log.OpenFile(Path.Combine(DataDirectory, LogFile));
         Runtime.Screen.SetSize(options.WindowWidth, options.WindowHeight);
     }
+
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     public EngineRuntime Runtime { get; }
     public string DataDirectory { get; }
@@ -36,35 +43,80 @@ public sealed class GameApp : IDisposable
         Runtime.Scenes.PersistentScene.FindComponent<GameBootstrapper>(includeInactive: true)?.Game?.StateMachine
         ?? Runtime.Scenes.ActiveScene.FindComponent<GameBootstrapper>(includeInactive: true)?.Game?.StateMachine;
 
-    public static string DefaultDataDirectory()
+    /// <summary>
+    /// Everything a run from the command line does before and around the game: the data folder chosen, created
+    /// and locked, the report checked; each problem is one message on <paramref name="error"/> and exit code 1.
+    /// </summary>
+    public static int Launch(CommandLine options, TextWriter error)
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath());
-        return Path.Combine(baseDir, "Bulwark");
+        string? problem = null;
+        var dataDirectory = options.DataDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable, out problem);
+        problem ??= dataDirectory == null ? "no data folder" : DataFolder.Prepare(dataDirectory);
+        if (problem != null) return Refuse(error, problem);
+        using var held = DataFolderLock.TryAcquire(dataDirectory!, out problem);
+        if (held == null) return Refuse(error, problem!);
+        if (options.ReportPath != null && RunReport.CheckWritable(options.ReportPath) is { } reportProblem)
+            return Refuse(error, reportProblem);
+        using var app = new GameApp(options, dataDirectory!);
+        return app.Run();
+    }
+
+    private static int Refuse(TextWriter error, string problem)
+    {
+        error.WriteLine($"bulwark: {problem}");
+        return 1;
     }
 
     /// <summary>Runs until the frame or level limit (headless) or until the window closes; returns the exit code.</summary>
     public int Run()
     {
         _wall.Start();
+        if (!CheckContent()) return Finish(1);
         if (!GameContent.Mount(Runtime, ContentRoot)) return Finish(1);
         string scene = _options.Scene ?? BootstrapState.BootSceneName;
         // the boot runs inside the scene load: listen from the bootstrapper's first state on
         Runtime.Scenes.SceneActivated += ListenToStates;
+        _booted = true;
+        int errorsBefore = Runtime.Log.ErrorCount;
         try
         {
             Runtime.Scenes.Load(scene);
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException)
         {
-            Runtime.Log.Error($"cannot start scene \"{scene}\": {e.Message}");
+            // the scene loader has said why already; one message per problem
+            if (Runtime.Log.ErrorCount == errorsBefore) Runtime.Log.Error($"cannot start scene \"{scene}\": {e.Message}");
             return Finish(1);
         }
         _tracker = new LevelRunTracker(Runtime);
 
         if (_options.Headless) RunHeadless();
         else if (!RunWindow()) return Finish(1);
+        CheckLevelRuns();
         return Finish(Runtime.Log.ErrorCount > 0 ? 1 : 0);
+    }
+
+    /// <summary>The checks of --validate-content, on the content this run starts with: a problem keeps it from starting.</summary>
+    private bool CheckContent()
+    {
+        var problems = GameContent.Problems(ContentRoot);
+        if (problems.Count == 0) return true;
+        foreach (var p in problems) Runtime.Log.Error(p.ToString());
+        Runtime.Log.Error($"the game cannot start: {problems.Count} content problem(s) in \"{ContentRoot}\"");
+        return false;
+    }
+
+    /// <summary>Frames that --levels may run: the --frames given, else the bound of simulated time per level run.</summary>
+    private long LevelsFrameLimit => _options.Frames ?? (long)Math.Ceiling(_options.Levels!.Value * SecondsPerLevelRun / HeadlessFrameTime);
+
+    private bool LevelsDone => _options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value;
+
+    /// <summary>--levels that ran out of time without its runs finishing is an error, not a quiet stop.</summary>
+    private void CheckLevelRuns()
+    {
+        if (!_options.Levels.HasValue || LevelsDone || _windowClosedByUser) return;
+        var bound = _options.Frames.HasValue ? $"--frames {_options.Frames}" : $"{_options.Levels.Value * SecondsPerLevelRun / 60:0.#} minutes of play";
+        Runtime.Log.Error($"--levels {_options.Levels.Value}: only {_tracker!.Finished} level run(s) finished within {bound} ({Runtime.Time.FrameCount} frames)");
     }
 
     private void ListenToStates(Scene scene)
@@ -79,20 +131,24 @@ public sealed class GameApp : IDisposable
 
     private void RunHeadless()
     {
-        long limit = _options.Frames ?? (_options.Levels.HasValue ? long.MaxValue : 600);
+        long limit = _options.Levels.HasValue ? LevelsFrameLimit : _options.Frames ?? 600;
         for (long f = 0; f < limit; f++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Runtime.Tick(HeadlessFrameTime);
-            _frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
-            if (_options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value) break;
+            _frameNanoseconds.Record((long)Stopwatch.GetElapsedTime(t0).TotalNanoseconds);
+            _frameBytes.Record(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (LevelsDone) break;
         }
     }
 
+    private bool _windowClosedByUser;
+    private WindowRunResult? _window;
+
     private bool RunWindow()
     {
+        double levelsSeconds = _options.Levels.HasValue ? _options.Levels.Value * SecondsPerLevelRun : 0;
         var options = new WindowOptions
         {
             Width = _options.WindowWidth,
@@ -100,42 +156,39 @@ public sealed class GameApp : IDisposable
             ScreenshotFrames = _options.ScreenshotFrames,
             ScreenshotDirectory = _options.ScreenshotDir,
             FrameLimit = _options.Frames ?? 0,
-            StopWhen = _options.Levels.HasValue ? _ => _tracker!.Finished >= _options.Levels.Value : null,
+            StopWhen = !_options.Levels.HasValue ? null
+                : _options.Frames.HasValue ? _ => LevelsDone
+                : rt => LevelsDone || rt.Time.UnscaledElapsed >= levelsSeconds,
         };
-        WindowRunResult result;
         try
         {
-            result = RaylibHost.Run(Runtime, options);
+            _window = RaylibHost.Run(Runtime, options);
         }
         catch (InvalidOperationException e)
         {
             Runtime.Log.Error(e.Message);
             return false;
         }
-        // busy time per frame (simulation and drawing), without the wait that paces the window to 60
-        foreach (var s in result.WorkSeconds) _frameMs.Add(s * 1000.0);
-        foreach (var b in result.AllocatedBytes) _frameBytes.Add(b);
+        _windowClosedByUser = _window.ClosedByUser;
         return true;
     }
 
     private int Finish(int code)
     {
         _tracker?.CloseOpenRun();
-        try
-        {
-            Runtime.Prefs.Save();   // the store is flushed on every write; this catches a clean-all before exit
-        }
-        catch (IOException e)
-        {
-            Runtime.Log.Warning($"could not write preferences at exit: {e.Message}");
-        }
-        if (_options.ReportPath != null) WriteReport(code);
+        // the store is flushed on every write; this catches a clean-all, and writes nothing when nothing changed
+        if (_booted) Runtime.Prefs.SaveIfChanged();
+        if (_options.ReportPath != null && !WriteReport(code)) code = Math.Max(code, 1);
         return code;
     }
 
-    private void WriteReport(int code)
+    private bool WriteReport(int code)
     {
         var machine = StateMachine;
+        using var process = Process.GetCurrentProcess();
+        // busy time per frame (simulation and drawing), without the wait that paces the window to 60
+        var frameTimes = _window?.WorkNanoseconds ?? _frameNanoseconds;
+        var frameBytes = _window?.AllocatedBytes ?? _frameBytes;
         var report = new RunReport
         {
             Frames = Runtime.Time.FrameCount,
@@ -143,13 +196,15 @@ public sealed class GameApp : IDisposable
             WallSeconds = Math.Round(_wall.Elapsed.TotalSeconds, 4),
             Mode = _options.Headless ? "headless" : "window",
             Seed = _options.Seed,
+            ExitCode = code,
             FinalState = machine?.ActiveState?.GetType().Name,
             ActiveScene = Runtime.Scenes.ActiveSceneName,
             StateChanges = _stateChanges,
             LevelRuns = _tracker?.Runs ?? new List<LevelRunRecord>(),
-            FrameTimeMs = Distribution.Of(_frameMs),
-            AllocatedBytesPerFrame = Distribution.Of(_frameBytes),
-            PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64,
+            FrameTimeMs = Distribution.Of(frameTimes, 1e6),
+            AllocatedBytesPerFrame = Distribution.Of(frameBytes),
+            PeakWorkingSetBytes = process.PeakWorkingSet64,
+            WorkingSetBytes = process.WorkingSet64,
             ErrorCount = Runtime.Log.ErrorCount,
             Errors = Runtime.Log.Errors.ToList(),
             WarningCount = Runtime.Log.WarningCount,
@@ -157,10 +212,12 @@ public sealed class GameApp : IDisposable
         try
         {
             report.Write(_options.ReportPath!);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"bulwark: could not write the report \"{_options.ReportPath}\": {e.Message}");
+            Runtime.Log.Error($"the report \"{_options.ReportPath}\" could not be written ({e.Message})");
+            return false;
         }
     }
 

@@ -24,10 +24,14 @@ public static class GameContent
         }
     }
 
+    /// <summary>Every problem of the content folder, first causes first.</summary>
+    public static IReadOnlyList<ContentProblem> Problems(string contentRoot) =>
+        ContentValidator.Validate(contentRoot, GameContentCatalog.Types(), GameContentCatalog.Checks());
+
     /// <summary>Lists every problem of the content folder; 0 when there is none, else 1.</summary>
     public static int Validate(string contentRoot, TextWriter output)
     {
-        var problems = ContentValidator.Validate(contentRoot, GameContentCatalog.Types(), GameContentCatalog.Checks());
+        var problems = Problems(contentRoot);
         foreach (var p in problems) output.WriteLine(p.ToString());
         output.WriteLine(problems.Count == 0 ? $"content is valid ({contentRoot})" : $"{problems.Count} content problem(s) in {contentRoot}");
         return problems.Count == 0 ? 0 : 1;

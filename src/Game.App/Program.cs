@@ -12,7 +12,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"bulwark: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("usage: bulwark [options]; bulwark --help lists them");
             return 2;
         }
         if (options.Help)
@@ -21,8 +21,7 @@ public static class Program
             return 0;
         }
         if (options.ValidateContent)
-            return GameContent.Validate(Path.GetFullPath(options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content")), Console.Out);
-        using var app = new GameApp(options);
-        return app.Run();
+            return GameContent.Validate(options.ContentRoot ?? GameApp.DefaultContentRoot, Console.Out);
+        return GameApp.Launch(options, Console.Error);
     }
 }

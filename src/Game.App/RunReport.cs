@@ -26,12 +26,10 @@ public sealed class Distribution
     public double P95 { get; set; }
     public double P99 { get; set; }
 
-    public static Distribution Of(List<double> values)
+    /// <summary>The quantiles of a histogram, each value divided by <paramref name="unit"/> (1e6 turns nanoseconds into ms).</summary>
+    public static Distribution Of(QuantileHistogram values, double unit = 1)
     {
-        if (values.Count == 0) return new Distribution();
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        double At(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        double At(double q) => Math.Round(values.Quantile(q) / unit, 4);
         return new Distribution { Median = At(0.5), P95 = At(0.95), P99 = At(0.99) };
     }
 }
@@ -44,6 +42,7 @@ public sealed class RunReport
     public double WallSeconds { get; set; }
     public string Mode { get; set; } = "headless";
     public int Seed { get; set; }
+    public int ExitCode { get; set; }
     public string? FinalState { get; set; }
     public string ActiveScene { get; set; } = "";
     public List<StateChange> StateChanges { get; set; } = new();
@@ -51,6 +50,7 @@ public sealed class RunReport
     public Distribution FrameTimeMs { get; set; } = new();
     public Distribution AllocatedBytesPerFrame { get; set; } = new();
     public long PeakWorkingSetBytes { get; set; }
+    public long WorkingSetBytes { get; set; }
     public int ErrorCount { get; set; }
     public List<string> Errors { get; set; } = new();
     public int WarningCount { get; set; }
@@ -67,6 +67,24 @@ public sealed class RunReport
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, JsonSerializer.Serialize(this, Options));
+    }
+
+    /// <summary>Why a report could not be written at <paramref name="path"/>, checked before the run; null if it can.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return $"the report \"{path}\" is a folder";
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the report \"{path}\" cannot be written ({e.Message})";
+        }
     }
 
     public static RunReport Read(string path) => JsonSerializer.Deserialize<RunReport>(File.ReadAllText(path), Options)!;

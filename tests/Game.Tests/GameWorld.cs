@@ -1,7 +1,9 @@
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Analytic;
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.Levels;
+using CodeBase.UI;
 
 namespace Bulwark.Tests;
 
@@ -31,6 +33,10 @@ public sealed class GameWorld : IDisposable
         Runtime = new EngineRuntime(seed, dataDirectory: DataDir);
         Watch = new LogWatch(Runtime);
         Runtime.Resources.Register(AssetPath.LevelsSettingsPath, settings ?? DefaultSettings());
+        Runtime.Resources.Register(AssetPath.EnemiesFactorySettingsPath, EnemiesFactorySettings.Create(null, null, null));
+        var hud = SceneNode.CreatePrototype("Hud");
+        hud.AddComponent<Hud>();
+        Runtime.Resources.Register(AssetPath.HudPath, new Template(hud));
         Runtime.Scenes.Register("BootScene", BuildBootScene);
         Runtime.Scenes.Register("Level1", s => BuildLevel("Level 1 Marker"));
         Runtime.Scenes.Register("Level2", s => BuildLevel("Level 2 Marker"));

@@ -9,28 +9,48 @@ public static class AppRunner
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "bulwark.dll");
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 300)
+    /// <summary>Runs the game to its end; an <paramref name="env"/> value of null removes that variable.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 300, string? workingDirectory = null) =>
+        Start(args, env, workingDirectory).Finish(timeoutSeconds);
+
+    /// <summary>Starts the game without waiting for it, for runs side by side.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"bulwark {string.Join(' ', args)} did not finish within {timeoutSeconds} s");
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var p = Process.Start(psi)!;
+        return new Running(p, string.Join(' ', args), p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    public sealed class Running(Process process, string args, Task<string> stdout, Task<string> stderr)
+    {
+        public Result Finish(int timeoutSeconds = 300)
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(timeoutSeconds * 1000))
+                {
+                    process.Kill(entireProcessTree: true);
+                    throw new TimeoutException($"bulwark {args} did not finish within {timeoutSeconds} s");
+                }
+                return new Result(process.ExitCode, stdout.Result, stderr.Result);
+            }
+        }
     }
 
     public static string TempDir(string tag)

@@ -71,7 +71,7 @@ public class HeadlessRunTests
     {
         var dir = AppRunner.TempDir("nodisplay");
         var r = AppRunner.Run(new[] { "--frames", "5", "--data-dir", dir },
-            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("the window could not be opened", r.StdErr);
     }
@@ -90,7 +90,7 @@ public class HeadlessRunTests
         Assert.Contains("NoSuchThing", r.StdOut);
     }
 
-    private static void CopyDirectory(string from, string to)
+    internal static void CopyDirectory(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -100,7 +100,7 @@ public sealed class EngineRuntime : IDisposable
     public PrefsStore Prefs => _prefs ??= new PrefsStore(System.IO.Path.Combine(DataDirectory, PrefsStore.FileName), Log);
 
     /// <summary>The analytics sinks in the data directory, opened on first use.</summary>
-    public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory);
+    public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory, Log);
 
     /// <summary>The window side of the frame; null when headless.</summary>
     public IFrameHost? Host { get; set; }

@@ -5,6 +5,9 @@ public sealed class Scene
 {
     internal readonly List<SceneNode> RootList = new();
 
+    /// <summary>The scene's pool of reusable spawns, made on the first spawn.</summary>
+    internal SpawnPool? SpawnPool;
+
     internal Scene(string name, bool persistent = false)
     {
         Name = name;

@@ -13,6 +13,8 @@ public sealed class NavigationWorld : IDebugGeometrySource
     private const float OverlapTime = 0.05f;
     private const float WallHorizon = 0.5f;
     private const float ArriveEpsilon = 0.01f;
+    private const float MaxDodgeRadians = 0.7f;
+    private const float DodgeLookAhead = 2f;
 
     private readonly EngineRuntime _runtime;
     private readonly List<NavAgent> _agents = new(64);
@@ -551,12 +553,23 @@ public sealed class NavigationWorld : IDebugGeometrySource
             _orca.AddLimit(new Vec2(-along.Y, along.X), -MathF.Max(side, 0f) / WallHorizon);
         }
         var push = Vec2.Zero;
+        var preferred = new Vec2(agent.Intended.X, agent.Intended.Z);
+        float preferredSpeed = preferred.Length();
+        var heading = preferredSpeed > 1e-3f ? preferred / preferredSpeed : Vec2.Zero;
+        float dodge = 0f;
         for (int n = 0; n < found; n++)
         {
             var other = _agents[_neighbour[n]];
             var rel = new Vec2(other.SurfacePosition.X - p.X, other.SurfacePosition.Z - p.Z);
             float combined = agent.Radius + other.Radius;
             float dist = rel.Length();
+            if (heading != Vec2.Zero)
+            {
+                // only someone we close in on: a walker ahead going our way is followed, not dodged
+                var closing = preferred - new Vec2(other.VelocityValue.X, other.VelocityValue.Z);
+                float closingSpeed = Vec2.Dot(heading, closing);
+                if (closingSpeed > 0.1f) dodge = StrongerDodge(dodge, heading, rel, combined, MathF.Min(closingSpeed * horizon, DodgeLookAhead));
+            }
             if (dist < combined * 0.5f)
             {
                 // deep in each other (a crowd spawned on one spot): no velocity gets them apart in time, so shove
@@ -567,7 +580,7 @@ public sealed class NavigationWorld : IDebugGeometrySource
             var relVel = v - new Vec2(other.VelocityValue.X, other.VelocityValue.Z);
             _orca.AddNeighbour(v, rel, relVel, combined, 0.5f, horizon, MathF.Max(dt, OverlapTime), Apart(agent.Serial, other.Serial));
         }
-        var preferred = new Vec2(agent.Intended.X, agent.Intended.Z);
+        if (dodge != 0f) preferred = Turn(preferred, dodge);
         var result = _orca.Solve(preferred, agent.Speed);
         if (push != Vec2.Zero)
         {
@@ -579,6 +592,29 @@ public sealed class NavigationWorld : IDebugGeometrySource
         agent.AvoidedVelocity = new Vec3(result.X, 0f, result.Y);
         // turned aside: walk the avoiding velocity rather than the path
         if (Vec2.DistanceSquared(result, preferred) > 1e-6f) agent.PathStep = 0f;
+    }
+
+    /// <summary>
+    /// How far to turn aside from someone in the way: reciprocal avoidance alone lets two agents walking at each other
+    /// slow to a halt face to face, so each turns away from the side the other is on (to the right for a dead tie,
+    /// which both sides apply alike), the more the more squarely and nearer it stands. Positive turns left.
+    /// </summary>
+    private static float StrongerDodge(float dodge, Vec2 heading, Vec2 rel, float combined, float lookAhead)
+    {
+        float ahead = Vec2.Dot(heading, rel);
+        float side = heading.X * rel.Y - heading.Y * rel.X;   // > 0: the other is on the left
+        if (ahead <= 0f || MathF.Abs(side) >= combined) return dodge;
+        float reach = combined + lookAhead;
+        if (ahead >= reach) return dodge;
+        float strength = (1f - MathF.Abs(side) / combined) * MathUtil.Clamp01((reach - ahead) / (reach - combined * 0.5f));
+        float turn = side < -1e-3f ? strength * MaxDodgeRadians : -strength * MaxDodgeRadians;
+        return MathF.Abs(turn) > MathF.Abs(dodge) ? turn : dodge;
+    }
+
+    private static Vec2 Turn(Vec2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vec2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     /// <summary>A fixed direction per pair, opposite for the two sides, for agents standing on one spot.</summary>

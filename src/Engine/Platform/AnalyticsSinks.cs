@@ -9,29 +9,67 @@ public enum ProgressionStatus
     Fail,
 }
 
-/// <summary>Appends one JSON object per line to a file in the data directory.</summary>
+/// <summary>
+/// Appends one JSON object per line to a file in the data directory. A file that reaches
+/// <see cref="RotateAtBytes"/> is moved along (name.1.jsonl, name.2.jsonl, ...) before the next event; an
+/// event that cannot be written is dropped with one warning per run of failures, and play goes on.
+/// </summary>
 public abstract class JsonLinesSink
 {
-    private readonly object _gate = new();
+    /// <summary>Older files kept beside the current one.</summary>
+    public const int KeptPreviousFiles = 3;
 
-    protected JsonLinesSink(string filePath) => FilePath = filePath;
+    private readonly object _gate = new();
+    private readonly EngineLog? _log;
+    private bool _failing;
+
+    protected JsonLinesSink(string filePath, EngineLog? log = null)
+    {
+        FilePath = filePath;
+        _log = log;
+    }
 
     public string FilePath { get; }
+
+    /// <summary>Size at which the file is moved along and a new one started.</summary>
+    public long RotateAtBytes { get; set; } = 4L << 20;
 
     protected void Append(Action<Utf8JsonWriter> writeFields)
     {
         lock (_gate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            using (var writer = new Utf8JsonWriter(stream))
+            try
             {
-                writer.WriteStartObject();
-                writer.WriteString("time", DateTime.UtcNow.ToString("O"));
-                writeFields(writer);
-                writer.WriteEndObject();
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+                RotateIfFull();
+                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using (var writer = new Utf8JsonWriter(stream))
+                {
+                    writer.WriteStartObject();
+                    writer.WriteString("time", DateTime.UtcNow.ToString("O"));
+                    writeFields(writer);
+                    writer.WriteEndObject();
+                }
+                stream.WriteByte((byte)'\n');
+                _failing = false;
             }
-            stream.WriteByte((byte)'\n');
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_failing)
+                    _log?.Warning($"analytics could not be written to \"{FilePath}\" ({e.Message}); the event is dropped and play goes on");
+                _failing = true;
+            }
+        }
+    }
+
+    private void RotateIfFull()
+    {
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length < RotateAtBytes) return;
+        for (int i = KeptPreviousFiles; i >= 1; i--)
+        {
+            var from = i == 1 ? FilePath : EngineLog.RotatedName(FilePath, i - 1);
+            if (File.Exists(from)) File.Move(from, EngineLog.RotatedName(FilePath, i), overwrite: true);
         }
     }
 }
@@ -41,7 +79,7 @@ public sealed class PublisherSink : JsonLinesSink
 {
     public const string FileName = "analytics-publisher.jsonl";
 
-    public PublisherSink(string filePath) : base(filePath) { }
+    public PublisherSink(string filePath, EngineLog? log = null) : base(filePath, log) { }
 
     public void GameStarted(string level, IReadOnlyDictionary<string, string>? properties = null) =>
         Append(w =>
@@ -75,7 +113,7 @@ public sealed class ProgressionSink : JsonLinesSink
 {
     public const string FileName = "analytics-progression.jsonl";
 
-    public ProgressionSink(string filePath) : base(filePath) { }
+    public ProgressionSink(string filePath, EngineLog? log = null) : base(filePath, log) { }
 
     public bool IsInitialized { get; private set; }
 
@@ -99,10 +137,10 @@ public sealed class ProgressionSink : JsonLinesSink
 /// <summary>The runtime's two analytics sinks, in its data directory.</summary>
 public sealed class AnalyticsSinks
 {
-    public AnalyticsSinks(string dataDirectory)
+    public AnalyticsSinks(string dataDirectory, EngineLog? log = null)
     {
-        Publisher = new PublisherSink(Path.Combine(dataDirectory, PublisherSink.FileName));
-        Progression = new ProgressionSink(Path.Combine(dataDirectory, ProgressionSink.FileName));
+        Publisher = new PublisherSink(Path.Combine(dataDirectory, PublisherSink.FileName), log);
+        Progression = new ProgressionSink(Path.Combine(dataDirectory, ProgressionSink.FileName), log);
     }
 
     public PublisherSink Publisher { get; }

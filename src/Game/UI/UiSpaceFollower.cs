@@ -7,7 +7,7 @@ namespace CodeBase.UI;
 /// it in one of the follow modes. On a screen-overlay canvas world units are pixels, so the element's world
 /// position is moved as a whole, depth included. It never rotates the element.
 /// </summary>
-public class UiSpaceFollower : SceneComponent
+public class UiSpaceFollower : SteppedFollower
 {
     [Export] private SceneNode? _target;
     [Export] private UpdateMode _updateMode;
@@ -35,29 +35,16 @@ public class UiSpaceFollower : SceneComponent
         _camera = Camera.Main;
     }
 
-    protected override void OnFixedUpdate()
-    {
-        if (_updateMode == UpdateMode.FIXEDUPDATE) Follow();
-    }
+    protected override UpdateMode StepMode => _updateMode;
 
-    protected override void OnUpdate()
-    {
-        if (_updateMode == UpdateMode.UPDATE) Follow();
-    }
-
-    protected override void OnLateUpdate()
-    {
-        if (_updateMode == UpdateMode.LATEUPDATE) Follow();
-    }
-
-    private void Follow()
+    protected override void Follow(float dt)
     {
         if (_target == null || _target.IsDestroyed || !_isMove) return;
         // the main camera may be enabled after the element was made, or replaced by another
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main;
         if (_camera == null) return;
         var screenPoint = _camera.WorldToScreenPoint(_target.Position);
-        if (FollowMotion.TryMove(_followMode, _transform.Position, screenPoint, _lerpSpeed, _maxDeltaPos, FollowMotion.DeltaTime(_updateMode), out var position))
+        if (FollowMotion.TryMove(_followMode, _transform.Position, screenPoint, _lerpSpeed, _maxDeltaPos, dt, out var position))
             _transform.Position = position;
     }
 }

@@ -3,9 +3,6 @@ namespace CodeBase.Utils;
 /// <summary>The steps and movement formulas that the world and screen-space followers share.</summary>
 public static class FollowMotion
 {
-    /// <summary>The time step of an update mode, read at the moment of the step.</summary>
-    public static float DeltaTime(UpdateMode mode) => mode == UpdateMode.FIXEDUPDATE ? Time.FixedDeltaTime : Time.DeltaTime;
-
     /// <summary>
     /// One step of a position toward a goal: <paramref name="rate"/> per second for the interpolating modes,
     /// at most <paramref name="maxDelta"/> units per second for MOVETOWARDS. False for a mode outside the enumeration.

@@ -1,7 +1,7 @@
 namespace CodeBase.Utils;
 
 /// <summary>Makes its node trail another: position and/or rotation, in the chosen engine step and style.</summary>
-public class Follower : SceneComponent
+public class Follower : SteppedFollower
 {
     [Export] private SceneNode? _followTarget;
     [Export] private UpdateMode _updateMode;
@@ -20,25 +20,11 @@ public class Follower : SceneComponent
 
     protected override void OnCreate() => _transform = Node;
 
-    protected override void OnFixedUpdate()
-    {
-        if (_updateMode == UpdateMode.FIXEDUPDATE) Follow();
-    }
+    protected override UpdateMode StepMode => _updateMode;
 
-    protected override void OnUpdate()
-    {
-        if (_updateMode == UpdateMode.UPDATE) Follow();
-    }
-
-    protected override void OnLateUpdate()
-    {
-        if (_updateMode == UpdateMode.LATEUPDATE) Follow();
-    }
-
-    private void Follow()
+    protected override void Follow(float dt)
     {
         if (_followTarget == null || _followTarget.IsDestroyed) return;
-        float dt = FollowMotion.DeltaTime(_updateMode);
         if (_isMove && FollowMotion.TryMove(_followMode, _transform.Position, _followTarget.Position, _speed, _maxDeltaPos, dt, out var position))
             _transform.Position = position;
         if (_isRotate && FollowMotion.TryTurn(_followMode, _transform.Rotation, _followTarget.Rotation, _speed, _maxDeltaRot, dt, out var rotation))

@@ -92,6 +92,26 @@ public class NavAgentTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(0f)]      // on one line exactly: nothing but a rule breaks the tie
+    [InlineData(0.05f)]   // all but on one line
+    [InlineData(0.3f)]
+    public void Two_agents_swapping_places_head_on_pass_each_other_instead_of_halting_face_to_face(float offset)
+    {
+        using var w = new TestWorld();
+        NameLayers(w.Runtime);
+        Floor(0f, 0f, 20f, 20f);
+        var a = Agent(new Vec3(-3f, 0f, 0f), name: "A");
+        var b = Agent(new Vec3(3f, 0f, offset), name: "B");
+        a.Acceleration = b.Acceleration = 12f;
+        w.Tick();
+        a.SetDestination(new Vec3(3f, 0f, offset));
+        b.SetDestination(new Vec3(-3f, 0f, 0f));
+        w.Tick(60 * 6);
+        Assert.True(Across(a.Node.Position - new Vec3(3f, 0f, offset)) < 0.2f, $"A stuck at {a.Node.Position}");
+        Assert.True(Across(b.Node.Position - new Vec3(-3f, 0f, 0f)) < 0.2f, $"B stuck at {b.Node.Position}");
+    }
+
     public static TheoryData<string, Vec3, Vec3> OffMeshDestinations => new()
     {
         // inside the grown block: the nearest point is on its grown edge

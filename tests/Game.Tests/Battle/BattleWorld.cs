@@ -1,3 +1,4 @@
+using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Battle.Damage;
 
 namespace Bulwark.Tests.Battle;
@@ -83,5 +84,57 @@ internal sealed class BattleWorld : IDisposable
     {
         Runtime.Dispose();
         Watch.Check();
+    }
+}
+
+/// <summary>Guns for battle tests: data made in code, a model template with a muzzle, and a soldier holding it.</summary>
+internal static class Guns
+{
+    public static SceneNode DecalTemplate(string name)
+    {
+        var root = SceneNode.CreatePrototype(name);
+        root.AddComponent<Decal>();
+        return root;
+    }
+
+    public static Template ModelTemplate()
+    {
+        var root = SceneNode.CreatePrototype("Gun");
+        var mesh = root.AddComponent<MeshRenderer>();
+        mesh.Size = new Vec3(0.07f, 0.1f, 0.5f);
+        var muzzle = new SceneNode("Muzzle", root) { LocalPosition = new Vec3(0, 0, 0.3f) };
+        var grip = new SceneNode("Grip", root) { LocalPosition = new Vec3(0, -0.05f, 0.1f) };
+        root.AddComponent<WeaponModel>()
+            .Set("_meshRenderer", mesh).Set("_spawnBulletPoint", muzzle).Set("_handGrabPoint", grip);
+        return new Template(root);
+    }
+
+    public static WeaponData Data(int burst = 3, float delay = 0.2f, float recharge = 1f,
+        float dispersion = 0f, float damage = 10f, float force = 0f) => new()
+    {
+        BulletDamage = damage,
+        BulletForce = force,
+        BurstSize = burst,
+        ShootDelay = delay,
+        RechargeDuration = recharge,
+        Dispersion = dispersion,
+        ModelPrefab = ModelTemplate(),
+        DefaultDecalPrefab = new Template(DecalTemplate("Default Hole")),
+    };
+
+    /// <summary>A soldier at <paramref name="position"/> facing <paramref name="rotation"/>, its weapon armed with <paramref name="data"/>.</summary>
+    public static Shooting Soldier(WeaponData data, Vec3 position = default,
+        Quat? rotation = null, LayerSet? mask = null, bool onlyVisible = false)
+    {
+        var root = BattleWorld.Node("Soldier", position, active: false);
+        root.Rotation = rotation ?? Quat.Identity;
+        var weaponNode = new SceneNode("Weapon", root) { LocalPosition = new Vec3(0, 1.4f, 0) };
+        var weapon = weaponNode.AddComponent<Weapon>()
+            .Set("_layerMask", mask ?? LayerSet.Everything).Set("_enableOnlyVisibleShooting", onlyVisible);
+        var aim = new SceneNode("AimPoint", root) { LocalPosition = new Vec3(0, 1.4f, 5f) };
+        var shooting = root.AddComponent<Shooting>().Set("_weapon", weapon).Set("_aimPoint", aim);
+        root.SetActive(true);
+        weapon.SetWeaponData(data);
+        return shooting;
     }
 }

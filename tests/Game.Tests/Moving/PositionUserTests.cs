@@ -104,8 +104,8 @@ public class PositionUserTests
     {
         var (yard, s, a) = Setup();
         using var _ = yard;
-        Wiring.Set(s.User, "_useTargetPosition", usePosition);
-        Wiring.Set(s.User, "_useTargetRotation", useRotation);
+        s.User.Set("_useTargetPosition", usePosition);
+        s.User.Set("_useTargetRotation", useRotation);
         bool done = false;
         s.User.TakePosition(a, () => done = true, false);
         yard.Tick(40);
@@ -121,14 +121,14 @@ public class PositionUserTests
     {
         var (yard, s, a) = Setup(duration: 0.5f);
         using var _ = yard;
-        Wiring.Set(s.User, "_moveCurve", ValueCurve.Constant(3f));
+        s.User.Set("_moveCurve", ValueCurve.Constant(3f));
         yard.Tick();
         s.User.TakePosition(a, () => { }, false);
         Assert.Equal(a.Point.Position, s.Node.Position);   // clamped to the finish, not three times past it
         yard.Tick(40);
 
         var b = yard.Position("B", -2f, 2f);
-        Wiring.Set(s.User, "_toPosDuration", 0f);
+        s.User.Set("_toPosDuration", 0f);
         s.Signals.Clear();
         bool done = false;
         s.User.TakePosition(b, () => done = true, false);

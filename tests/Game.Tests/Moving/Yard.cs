@@ -73,7 +73,7 @@ public sealed class Yard : IDisposable
         node.SetActive(false);
         var point = new SceneNode("Point", node);
         var position = node.AddComponent<T>();
-        Wiring.Set(position, "_point", point);
+        position.Set("_point", point);
         var trigger = node.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vec3(box, 1f, box);
@@ -86,7 +86,8 @@ public sealed class Yard : IDisposable
 
     public Cover Cover(string name, float x, float z, float box = 1.2f) => Position<Cover>(name, x, z, box);
 
-    public Soldier Soldier(string name, float x, float z, float takeDuration = 0.45f) => new(name, new Vec3(x, 0f, z), takeDuration);
+    public Soldier Soldier(string name, float x, float z, float takeDuration = 0.45f, Action<SceneNode, MovementKit>? equip = null) =>
+        new(name, new Vec3(x, 0f, z), takeDuration, equip);
 
     public void Dispose()
     {
@@ -95,10 +96,9 @@ public sealed class Yard : IDisposable
     }
 }
 
-/// <summary>A character with the movement kit: agent, mover, position user, changer, both detectors and the cover reporting.</summary>
-public sealed class Soldier
+/// <summary>The movement parts of a character, added to a live or a template root: agent, mover, position user, changer, both detectors and the cover reporting.</summary>
+public sealed class MovementKit
 {
-    public readonly SceneNode Node;
     public readonly NavAgent Agent;
     public readonly AgentMover Mover;
     public readonly TacticalPositionUser User;
@@ -106,41 +106,46 @@ public sealed class Soldier
     public readonly TacticalPositionDetector Detector;
     public readonly CoverDetectorInRadius CoverDetector;
     public readonly CoverSeeker CoverSeeker;
+
+    public MovementKit(SceneNode root, float takeDuration = 0.45f, float speed = 4.5f)
+    {
+        Agent = root.AddComponent<NavAgent>();
+        Agent.Speed = speed;
+        Agent.Acceleration = 12f;
+        Mover = root.AddComponent<AgentMover>().Set("_navMeshAgent", Agent);
+        User = root.AddComponent<CodeBase.Logic.Moving.CoverUser>().Set("_toPosDuration", takeDuration);
+        Detector = Volume(root, "PositionDetector", 0.35f).AddComponent<TacticalPositionDetector>();
+        CoverDetector = Volume(root, "CoverDetector", 0.6f).AddComponent<CoverDetectorInRadius>();
+        Changer = root.AddComponent<TacticalPositionChanger>()
+            .Set("_mover", Mover).Set("_positionDetector", Detector).Set("_positionUser", User);
+        CoverSeeker = root.AddComponent<CoverSeeker>().Set("_coverDetector", CoverDetector);
+        root.AddComponent<DesiredCoverSetter>().Set("_positionUser", User).Set("_coverUser", CoverSeeker);
+    }
+
+    private static SceneNode Volume(SceneNode root, string name, float radius)
+    {
+        var node = new SceneNode(name, root) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
+        var sphere = node.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = radius;
+        return node;
+    }
+}
+
+/// <summary>A live character with the movement kit, recording its position and cover signals.</summary>
+public sealed class Soldier
+{
+    public readonly SceneNode Node;
+    public readonly MovementKit Kit;
     public readonly List<string> Signals = new();
 
-    public Soldier(string name, Vec3 at, float takeDuration)
+    /// <param name="equip">adds more parts before the soldier comes alive</param>
+    public Soldier(string name, Vec3 at, float takeDuration, Action<SceneNode, MovementKit>? equip = null)
     {
         Node = new SceneNode(name) { Position = at };
         Node.SetActive(false);
-        Agent = Node.AddComponent<NavAgent>();
-        Agent.Speed = 4.5f;
-        Agent.Acceleration = 12f;
-        Mover = Node.AddComponent<AgentMover>();
-        Wiring.Set(Mover, "_navMeshAgent", Agent);
-        User = Node.AddComponent<CodeBase.Logic.Moving.CoverUser>();
-        Wiring.Set(User, "_toPosDuration", takeDuration);
-
-        var detectorNode = new SceneNode("PositionDetector", Node) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
-        var sphere = detectorNode.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = 0.35f;
-        Detector = detectorNode.AddComponent<TacticalPositionDetector>();
-
-        var coverNode = new SceneNode("CoverDetector", Node) { Layer = Yard.DetectorLayer, LocalPosition = new Vec3(0f, 0.5f, 0f) };
-        var coverSphere = coverNode.AddComponent<SphereCollider>();
-        coverSphere.IsTrigger = true;
-        coverSphere.Radius = 0.6f;
-        CoverDetector = coverNode.AddComponent<CoverDetectorInRadius>();
-
-        Changer = Node.AddComponent<TacticalPositionChanger>();
-        Wiring.Set(Changer, "_mover", Mover);
-        Wiring.Set(Changer, "_positionDetector", Detector);
-        Wiring.Set(Changer, "_positionUser", User);
-        CoverSeeker = Node.AddComponent<CoverSeeker>();
-        Wiring.Set(CoverSeeker, "_coverDetector", CoverDetector);
-        var setter = Node.AddComponent<DesiredCoverSetter>();
-        Wiring.Set(setter, "_positionUser", User);
-        Wiring.Set(setter, "_coverUser", CoverSeeker);
+        Kit = new MovementKit(Node, takeDuration);
+        equip?.Invoke(Node, Kit);
         Node.SetActive(true);
 
         User.CurrentPositionChangedEvent += p => Signals.Add($"current {Label(p)}");
@@ -149,19 +154,15 @@ public sealed class Soldier
         CoverSeeker.UnderCoverStatusChangedEvent += (b, c) => Signals.Add($"under cover {b} {Label(c)}");
     }
 
+    public NavAgent Agent => Kit.Agent;
+    public AgentMover Mover => Kit.Mover;
+    public TacticalPositionUser User => Kit.User;
+    public TacticalPositionChanger Changer => Kit.Changer;
+    public TacticalPositionDetector Detector => Kit.Detector;
+    public CoverDetectorInRadius CoverDetector => Kit.CoverDetector;
+    public CoverSeeker CoverSeeker => Kit.CoverSeeker;
+
     private static string Label(TacticalPosition? p) => p == null ? "none" : p.Node.Name;
 
     public bool Holds(TacticalPosition p) => User.CurrentPosition == p && !User.IsTransitioning;
-}
-
-/// <summary>Sets designer fields the way content does, by their content names.</summary>
-public static class Wiring
-{
-    public static T Set<T>(T component, string field, object? value) where T : class
-    {
-        var member = ExportedMembers.For(component.GetType()).FirstOrDefault(m => m.ContentName == field)
-                     ?? throw new ArgumentException($"{component.GetType().Name} has no designer field {field}");
-        member.Set(component, value);
-        return component;
-    }
 }

@@ -4,10 +4,9 @@ namespace Bulwark.Tests.UI;
 
 public class SmoothSliderTests
 {
-    private static (EngineRuntime rt, UiSlider slider, SmoothSlider smooth) Make(float smoothness, float value, bool withSlider = true)
+    private static (TestWorld w, UiSlider slider, SmoothSlider smooth) Make(float smoothness, float value, bool withSlider = true)
     {
-        var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        var w = new TestWorld();
         var canvas = UiBuild.Canvas(null, "Canvas");
         var slider = UiBuild.Slider(canvas.Node, "Hp", UiBuild.Center, UiBuild.Center, Vec2.Zero, new Vec2(300, 30), Rgba.White);
         slider.Interactable = false;
@@ -18,7 +17,7 @@ public class SmoothSliderTests
         var smooth = node.AddComponent<SmoothSlider>()
             .Set("_slider", withSlider ? slider : null).Set("_smoothnes", smoothness).Set("_value", value);
         node.SetActive(true);
-        return (rt, slider, smooth);
+        return (w, slider, smooth);
     }
 
     public static TheoryData<float, float[]> Easing => new()
@@ -31,12 +30,12 @@ public class SmoothSliderTests
     [Theory, MemberData(nameof(Easing))]
     public void Each_frame_closes_one_minus_the_smoothness_of_the_remaining_gap(float smoothness, float[] shownAfterEachFrame)
     {
-        var (rt, slider, smooth) = Make(smoothness, 0f);
-        using var _ = rt;
+        var (w, slider, smooth) = Make(smoothness, 0f);
+        using var _ = w;
         smooth.Value = 1f;
         foreach (float expected in shownAfterEachFrame)
         {
-            rt.Run(1);
+            w.Tick(1);
             Assert.Equal(expected, slider.Value, 5);
         }
     }
@@ -44,45 +43,45 @@ public class SmoothSliderTests
     [Fact]
     public void The_step_is_per_frame_whatever_the_frame_time()
     {
-        var (rt, slider, smooth) = Make(0.9f, 0f);
-        using var _ = rt;
+        var (w, slider, smooth) = Make(0.9f, 0f);
+        using var _ = w;
         smooth.Value = 1f;
-        rt.Run(1, 1f / 30f);
-        rt.Run(1, 1f / 120f);
+        w.Tick(1, 1f / 30f);
+        w.Tick(1, 1f / 120f);
         Assert.Equal(0.19f, slider.Value, 5);
     }
 
     [Fact]
     public void The_slider_starts_showing_the_authored_value_and_hard_set_jumps_both()
     {
-        var (rt, slider, smooth) = Make(0.9f, 0.6f);
-        using var _ = rt;
+        var (w, slider, smooth) = Make(0.9f, 0.6f);
+        using var _ = w;
         Assert.Equal(0.6f, slider.Value);
         smooth.HardSetValue(0.25f);
         Assert.Equal(0.25f, slider.Value);
         Assert.Equal(0.25f, smooth.Value);
-        rt.Run(3);
+        w.Tick(3);
         Assert.Equal(0.25f, slider.Value);
     }
 
     [Fact]
     public void Without_a_slider_hard_set_stores_nothing()
     {
-        var (rt, _, smooth) = Make(0.9f, 0.6f, withSlider: false);
-        using var _ = rt;
+        var (w, _, smooth) = Make(0.9f, 0.6f, withSlider: false);
+        using var _ = w;
         smooth.HardSetValue(0.25f);
         Assert.Equal(0.6f, smooth.Value);
-        rt.Run(2);
+        w.Tick(2);
     }
 
     [Fact]
     public void The_target_is_not_clamped_and_the_slider_keeps_its_own_range()
     {
-        var (rt, slider, smooth) = Make(0f, 0f);
-        using var _ = rt;
+        var (w, slider, smooth) = Make(0f, 0f);
+        using var _ = w;
         smooth.Value = 1.5f;
         Assert.Equal(1.5f, smooth.Value);
-        rt.Run(2);
+        w.Tick(2);
         Assert.Equal(1f, slider.Value);
     }
 }

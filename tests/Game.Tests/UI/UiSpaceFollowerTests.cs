@@ -9,7 +9,7 @@ public class UiSpaceFollowerTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly EngineRuntime Runtime = new();
+        public readonly TestWorld World = new();
         public readonly Camera Camera;
         public readonly SceneNode Target;
         public readonly UiRect Element;
@@ -17,7 +17,6 @@ public class UiSpaceFollowerTests
 
         public Rig(UpdateMode update, FollowMode mode, float lerpSpeed = 0, float maxDeltaPos = 0, bool isMove = true)
         {
-            Runtime.Log.ToConsole = false;
             Camera = new SceneNode("Main Camera").AddComponent<Camera>();
             Target = new SceneNode("Head") { Position = new Vec3(1f, 0.5f, 10f) };
             var canvas = UiBuild.Canvas(null, "Hud");
@@ -30,11 +29,9 @@ public class UiSpaceFollowerTests
 
         public Vec3 ScreenPoint => Camera.WorldToScreenPoint(Target.Position);
 
-        public void Dispose()
-        {
-            Assert.Equal(0, Runtime.Log.ErrorCount);
-            Runtime.Dispose();
-        }
+        public void Tick(int frames) => World.Tick(frames, Frame);
+
+        public void Dispose() => World.Dispose();
     }
 
     public static TheoryData<UpdateMode> UpdateModes => new() { UpdateMode.FIXEDUPDATE, UpdateMode.UPDATE, UpdateMode.LATEUPDATE };
@@ -43,10 +40,10 @@ public class UiSpaceFollowerTests
     public void Lerp_with_rate_times_step_of_one_keeps_the_element_exactly_over_a_moving_target(UpdateMode update)
     {
         using var rig = new Rig(update, FollowMode.LERP, lerpSpeed: 1000f);
-        rig.Runtime.Run(3, Frame);
+        rig.Tick(3);
         Assert.Equal(rig.ScreenPoint, rig.Element.Node.Position);
         rig.Target.Position = new Vec3(-2f, -1f, 6f);
-        rig.Runtime.Run(3, Frame);
+        rig.Tick(3);
         Assert.Equal(rig.ScreenPoint, rig.Element.Node.Position);
         // the layout adopts the move: the rect is drawn where the follower put it
         var centre = rig.Element.ScreenCenter;
@@ -60,7 +57,7 @@ public class UiSpaceFollowerTests
     {
         using var rig = new Rig(UpdateMode.UPDATE, FollowMode.MOVETOWARDS, maxDeltaPos: 600f);
         var start = rig.Element.Node.Position;
-        rig.Runtime.Run(1, Frame);
+        rig.Tick(1);
         var moved = rig.Element.Node.Position;
         Assert.Equal(10f, Vec3.Distance(start, moved), 3);
         Assert.True(Vec3.Distance(moved, rig.ScreenPoint) < Vec3.Distance(start, rig.ScreenPoint));
@@ -71,7 +68,7 @@ public class UiSpaceFollowerTests
     {
         using var rig = new Rig(UpdateMode.LATEUPDATE, FollowMode.LERP, lerpSpeed: 1000f);
         rig.Target.Position = new Vec3(0.5f, 0f, -5f);
-        rig.Runtime.Run(1, Frame);
+        rig.Tick(1);
         Assert.Equal(-5f, rig.Element.Node.Position.Z, 4);
         Assert.Equal(rig.ScreenPoint, rig.Element.Node.Position);
     }
@@ -84,7 +81,7 @@ public class UiSpaceFollowerTests
         using var rig = new Rig(UpdateMode.UPDATE, FollowMode.LERP, lerpSpeed: 1000f, isMove: isMove);
         if (!hasTarget) rig.Follower.Target = null;
         var start = rig.Element.Node.Position;
-        rig.Runtime.Run(3, Frame);
+        rig.Tick(3);
         Assert.Equal(start, rig.Element.Node.Position);
     }
 
@@ -94,10 +91,10 @@ public class UiSpaceFollowerTests
         using var rig = new Rig(UpdateMode.UPDATE, FollowMode.LERP, lerpSpeed: 1000f);
         rig.Follower.Enabled = false;
         var start = rig.Element.Node.Position;
-        rig.Runtime.Run(2, Frame);
+        rig.Tick(2);
         Assert.Equal(start, rig.Element.Node.Position);
         rig.Follower.Enabled = true;
-        rig.Runtime.Run(1, Frame);
+        rig.Tick(1);
         Assert.Equal(rig.ScreenPoint, rig.Element.Node.Position);
     }
 }

@@ -1,6 +1,7 @@
 using CodeBase.Infrastructure.SceneLoad;
 using CodeBase.Infrastructure.Services;
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
 using CodeBase.Infrastructure.Services.GameplayServices;
 using CodeBase.Infrastructure.Services.Input;
@@ -52,5 +53,14 @@ public class BootstrapState : IState
             _services.Single<IAssetProvider>(),
             _services.Single<ISaveLoadService>()));
         _services.RegisterSingle<IGameVariables>(new GameVariables(_services.Single<ISaveLoadService>()));
+
+        var assetProvider = _services.Single<IAssetProvider>();
+        var gameFactory = new GameFactory(assetProvider);
+        var playerFactory = new PlayerFactory(assetProvider);
+        var enemyFactory = new EnemyFactory(assetProvider);
+        _services.RegisterSingle<IGameFactory>(gameFactory);
+        _services.RegisterSingle<IUiFactory>(gameFactory);
+        _services.RegisterSingle<IPlayerFactory>(playerFactory);
+        _services.RegisterSingle<IEnemyFactory>(enemyFactory);
     }
 }

@@ -1,5 +1,6 @@
 using CodeBase.Infrastructure.SceneLoad;
 using CodeBase.Infrastructure.Services;
+using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
 using CodeBase.Infrastructure.Services.Levels;
 
@@ -18,7 +19,7 @@ public class GameStateMachine
         _states = new Dictionary<Type, IExitableState>
         {
             [typeof(BootstrapState)] = bootstrap,
-            [typeof(LoadLevelState)] = new LoadLevelState(this, sceneLoader, loadingCurtain),
+            [typeof(LoadLevelState)] = new LoadLevelState(this, sceneLoader, loadingCurtain, services.Single<IGameFactory>()),
             [typeof(GameLoopState)] = new GameLoopState(this, services.Single<IGameFlow>(), services.Single<ILevelsService>()),
         };
     }

@@ -7,13 +7,6 @@ public class AimTests
 {
     private const float Frame = 1f / 60f;
 
-    private static EngineRuntime Runtime()
-    {
-        var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
-        return rt;
-    }
-
     /// <summary>A character with an aim point below it, and an aim of type T on it, set up by <paramref name="setup"/> before creation.</summary>
     private static (SceneNode character, SceneNode point, T aim) Character<T>(Vec3 pointLocal, Action<T> setup) where T : BaseAim, new()
     {
@@ -29,7 +22,7 @@ public class AimTests
     [Fact]
     public void Camera_aim_sits_where_the_centre_of_the_view_meets_the_world_and_moves_free_of_the_character()
     {
-        using var rt = Runtime();
+        using var w = new TestWorld();
         var camera = new SceneNode("Main Camera") { Position = new Vec3(0, 2, -3) }.AddComponent<Camera>();
         var wall = new SceneNode("Wall") { Position = new Vec3(0, 2, 10.5f) }.AddComponent<BoxCollider>();
         wall.Size = new Vec3(10, 10, 1);
@@ -41,36 +34,36 @@ public class AimTests
         Assert.Same(camera.Node, projector.Origin);
         Assert.Same(point, projector.Anchor);
         Assert.Same(point, aim.AimPoint);
-        rt.Run(1);
+        w.Tick(1);
         Assert.Null(point.Parent);
         AssertNear(new Vec3(0, 2, 10f), point.Position);
         character.Rotation = MathUtil.Euler(0, 90, 0);
-        rt.Run(1);
+        w.Tick(1);
         AssertNear(new Vec3(0, 2, 10f), point.Position);
     }
 
     [Fact]
     public void Camera_aim_without_a_main_camera_casts_from_its_own_node()
     {
-        using var rt = Runtime();
+        using var w = new TestWorld();
         var projector = new SceneNode("Projector").AddComponent<RayProjector>();
         projector.RayDistance = 7f;
         var (character, point, _) = Character<CameraAim>(new Vec3(0, 1, 5), a => a.Set("_rayProjector", projector));
         Assert.Same(character, projector.Origin);
-        rt.Run(1);
+        w.Tick(1);
         AssertNear(new Vec3(0, 0, 7), point.Position);
     }
 
     [Fact]
     public void Detaching_keeps_the_world_pose()
     {
-        using var rt = Runtime();
+        using var w = new TestWorld();
         var leader = new SceneNode("Leader") { Position = new Vec3(5, 0, 0) };
         var (character, point, _) = Character<AimSmoother>(new Vec3(0, 1, 2), a => a.Set("_smoothingAim", Leading(leader)));
         character.Position = new Vec3(1, 0, 0);
         character.Rotation = MathUtil.Euler(0, 90, 0);
         var before = point.Position;
-        rt.Run(1, 0f);
+        w.Tick(1, 0f);
         Assert.Null(point.Parent);
         AssertNear(before, point.Position);
         AssertNear(new Vec3(3, 1, 0), point.Position);
@@ -82,10 +75,10 @@ public class AimTests
     [InlineData(600f, 1f)]
     public void Aim_smoother_glides_toward_the_followed_aim_point(float rate, float closed)
     {
-        using var rt = Runtime();
+        using var w = new TestWorld();
         var leader = new SceneNode("Leader") { Position = new Vec3(6, 0, 0) };
         var (_, point, _) = Character<AimSmoother>(Vec3.Zero, a => a.Set("_smoothingAim", Leading(leader)).Set("_followSpeed", rate));
-        rt.Run(1, Frame);
+        w.Tick(1, Frame);
         if (closed == 1f) Assert.Equal(leader.Position, point.Position);
         else AssertNear(new Vec3(6 * closed, 0, 0), point.Position);
     }
@@ -93,13 +86,13 @@ public class AimTests
     [Fact]
     public void Aim_smoother_follows_at_ten_per_second_by_default_and_tracks_a_moving_aim()
     {
-        using var rt = Runtime();
+        using var w = new TestWorld();
         var leader = new SceneNode("Leader") { Position = new Vec3(6, 0, 0) };
         var (_, point, _) = Character<AimSmoother>(Vec3.Zero, a => a.Set("_smoothingAim", Leading(leader)));
-        rt.Run(1, Frame);
+        w.Tick(1, Frame);
         AssertNear(new Vec3(1, 0, 0), point.Position);
         leader.Position = new Vec3(1, 0, 6);
-        rt.Run(1, Frame);
+        w.Tick(1, Frame);
         AssertNear(new Vec3(1, 0, 1), point.Position);
     }
 

@@ -8,14 +8,13 @@ public class RayProjectorTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly EngineRuntime Runtime = new();
+        public readonly TestWorld World = new();
         public readonly SceneNode Origin;
         public readonly SceneNode Anchor;
         public readonly RayProjector Projector;
 
         public Rig(Quat? rotation = null, bool enableOffset = false, Vec3 offset = default)
         {
-            Runtime.Log.ToConsole = false;
             Origin = new SceneNode("Muzzle") { Position = new Vec3(0, 1, 0), Rotation = rotation ?? Quat.Identity };
             Anchor = new SceneNode("Aim Point");
             Projector = new SceneNode("Projector").AddComponent<RayProjector>();
@@ -36,11 +35,9 @@ public class RayProjectorTests
             return box;
         }
 
-        public void Dispose()
-        {
-            Assert.Equal(0, Runtime.Log.ErrorCount);
-            Runtime.Dispose();
-        }
+        public void Tick() => World.Tick();
+
+        public void Dispose() => World.Dispose();
     }
 
     [Fact]
@@ -48,7 +45,7 @@ public class RayProjectorTests
     {
         using var rig = new Rig();
         rig.Box(new Vec3(0, 1, 8.5f));
-        rig.Runtime.Run(1);
+        rig.Tick();
         AssertNear(new Vec3(0, 1, 8f), rig.Anchor.Position);
     }
 
@@ -64,7 +61,7 @@ public class RayProjectorTests
     public void A_miss_puts_the_anchor_the_full_distance_along_the_bent_forward(string why, Quat rotation, bool enableOffset, Vec3 offset, Vec3 expected)
     {
         using var rig = new Rig(rotation, enableOffset, offset);
-        rig.Runtime.Run(1);
+        rig.Tick();
         Assert.True(Vec3.Distance(expected, rig.Anchor.Position) < 1e-3f, $"{why}: {rig.Anchor.Position}");
     }
 
@@ -75,7 +72,7 @@ public class RayProjectorTests
         rig.Box(new Vec3(0, 1, 3), trigger: true);
         rig.Box(new Vec3(0, 1, 5), layer: 0);
         rig.Box(new Vec3(0, 1, 12.5f));
-        rig.Runtime.Run(1);
+        rig.Tick();
         AssertNear(new Vec3(0, 1, 12f), rig.Anchor.Position);
     }
 
@@ -83,13 +80,13 @@ public class RayProjectorTests
     public void The_anchor_follows_the_origin_every_frame_and_stays_idle_without_an_origin()
     {
         using var rig = new Rig();
-        rig.Runtime.Run(1);
+        rig.Tick();
         rig.Origin.Rotation = MathUtil.Euler(0, 90, 0);
-        rig.Runtime.Run(1);
+        rig.Tick();
         AssertNear(new Vec3(20, 1, 0), rig.Anchor.Position);
         rig.Projector.Origin = null;
         rig.Anchor.Position = Vec3.Zero;
-        rig.Runtime.Run(1);
+        rig.Tick();
         Assert.Equal(Vec3.Zero, rig.Anchor.Position);
     }
 

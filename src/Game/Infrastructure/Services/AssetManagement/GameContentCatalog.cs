@@ -1,5 +1,6 @@
 using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.States;
+using CodeBase.Logic.Missions;
 
 namespace CodeBase.Infrastructure.Services.AssetManagement;
 
@@ -8,7 +9,7 @@ public static class GameContentCatalog
 {
     public static ContentTypes Types() => new ContentTypes().Register(typeof(GameContentCatalog).Assembly);
 
-    public static IContentCheck[] Checks() => new IContentCheck[] { new BootSceneCheck(), new LevelScenesCheck() };
+    public static IContentCheck[] Checks() => new IContentCheck[] { new BootSceneCheck(), new LevelScenesCheck(), new MissionContentCheck() };
 
     /// <summary>"BootScene" holds one bootstrapper with its curtain.</summary>
     private sealed class BootSceneCheck : IContentCheck

@@ -1,0 +1,139 @@
+using CodeBase.Logic.Battle.Damage;
+using CodeBase.Logic.Battle.Shooting;
+using CodeBase.Logic.Battle.TargetSelecting;
+using static Bulwark.Tests.Battle.BattleWorld;
+
+namespace Bulwark.Tests.Battle;
+
+internal sealed class FixedTarget : ITargetSelector
+{
+    public event Action? CurrentTargetChangedEvent;
+    public Unit? CurrentTarget { get; set; }
+    public void AddTargets(Unit[] targets) => CurrentTargetChangedEvent?.Invoke();
+    public void AddTargets(Unit target) => CurrentTargetChangedEvent?.Invoke();
+}
+
+public class MissileTests
+{
+    private static Template MissileTemplate(float speed = 12f, float turn = 6f, float colliderDelay = 0.15f, float lifeTime = 8f)
+    {
+        var root = SceneNode.CreatePrototype("Grenade");
+        var collider = root.AddComponent<SphereCollider>();
+        collider.Radius = 0.15f;
+        collider.Enabled = false;
+        var blastNode = new SceneNode("Blast", root);
+        var blast = blastNode.AddComponent<Explosion>()
+            .Set("_damage", 100f).Set("_damageDistance", 3f).Set("_damageMask", LayerSet.Of(0));
+        root.AddComponent<Missiles>()
+            .Set("_moveSpeed", speed).Set("_rotationSpeed", turn).Set("_explosion", blast)
+            .Set("_enableColliderDelay", colliderDelay).Set("_collider", collider)
+            .Set("_highlight", root.AddComponent<OutlineHighlight>()).Set("_lifeTime", lifeTime);
+        return new Template(root);
+    }
+
+    private static Unit TargetUnit(Vec3 position, float hp = 500f)
+    {
+        var node = Node("Target", position, active: false);
+        node.AddComponent<SphereCollider>().Radius = 0.5f;
+        var point = new SceneNode("Point", node);
+        var unit = node.AddComponent<Unit>().Set("_hp", Hp(node, hp, hp)).Set("_takeDamagePoint", point);
+        node.SetActive(true);
+        return unit;
+    }
+
+    private static MissilesShooter Shooter(Template missile, ITargetSelector selector, params Vec3[] guns)
+    {
+        var root = Node("Launcher", active: false);
+        var list = guns.Select((p, i) =>
+        {
+            var node = new SceneNode($"Gun {i}", root) { LocalPosition = p };
+            return node.AddComponent<MissilesGun>().Set("_targetSelector", selector).Set("_missilesPrefab", missile.Root.GetComponent<Missiles>());
+        }).ToArray();
+        var shooter = root.AddComponent<MissilesShooter>().Set("_missilesGuns", list);
+        root.SetActive(true);
+        return shooter;
+    }
+
+    private static List<Missiles> Flying(BattleWorld w) => w.Runtime.Scenes.ActiveScene.Roots
+        .Select(n => n.GetComponent<Missiles>()).Where(m => m != null && !m.IsGone).ToList()!;
+
+    [Fact]
+    public void Successive_launches_fire_the_guns_in_turn_and_a_launch_without_a_target_sends_nothing()
+    {
+        using var w = new BattleWorld();
+        var selector = new FixedTarget();
+        var shooter = Shooter(MissileTemplate(), selector, new Vec3(-1, 1, 0), new Vec3(0, 1, 0), new Vec3(1, 1, 0));
+
+        shooter.Shoot();
+        Assert.Empty(Flying(w));
+        Assert.Equal(1, shooter.GunNumber);
+
+        selector.CurrentTarget = TargetUnit(new Vec3(0, 1, 30));
+        var origins = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            int before = Flying(w).Count;
+            shooter.Shoot();
+            var missile = Flying(w)[before];
+            origins.Add(missile.Node.Position.X);
+            Assert.Same(selector.CurrentTarget.TakeDamagePoint, missile.Target);
+            Assert.True(missile.Node.GetComponent<OutlineHighlight>()!.IsOn);
+        }
+        Assert.Equal(new[] { 0f, 1f, -1f, 0f }, origins);   // gun 1 was next after the empty launch
+
+        var single = Shooter(MissileTemplate(), selector, Vec3.Zero);
+        single.Shoot();
+        single.Shoot();
+        Assert.Equal(0, single.GunNumber);
+    }
+
+    [Fact]
+    public void A_missile_homes_on_a_moving_target_and_explodes_on_contact_once_its_collider_is_on()
+    {
+        using var w = new BattleWorld();
+        var target = TargetUnit(new Vec3(3, 1, 10));
+        var selector = new FixedTarget { CurrentTarget = target };
+        var shooter = Shooter(MissileTemplate(), selector, new Vec3(0, 1, 0));
+        shooter.Shoot();
+        var missile = Flying(w).Single();
+        var collider = missile.Node.GetComponent<SphereCollider>()!;
+        Assert.False(collider.Enabled);
+
+        int frames = 0;
+        while (target.Hp!.Value == 500f && frames++ < 180)
+        {
+            target.Node.Position += new Vec3(2f / 60f, 0, 0);   // strafing at 2 m/s
+            w.Tick();
+            if (frames == 10) Assert.True(collider.Enabled);
+        }
+
+        Assert.InRange(frames, 30, 90);
+        Assert.True(target.Hp.Value < 500f);
+        Assert.Contains("COLLISION", w.Infos);
+        w.Tick(10);
+        Assert.True(missile.IsDestroyed);   // spent, it leaves once its blast has gone off
+    }
+
+    [Fact]
+    public void A_turn_rate_that_covers_the_step_faces_the_target_at_once_and_a_lost_target_leaves_it_flying_straight()
+    {
+        using var w = new BattleWorld();
+        var target = TargetUnit(new Vec3(10, 1, 0));
+        var selector = new FixedTarget { CurrentTarget = target };
+        var shooter = Shooter(MissileTemplate(speed: 6f, turn: 60f, lifeTime: 1f), selector, new Vec3(0, 1, 0));
+        shooter.Shoot();
+        var missile = Flying(w).Single();
+
+        w.Tick(2);
+        Assert.Equal(Vec3.UnitX, missile.Node.Forward, new Vec3Near());
+
+        target.Node.Destroy();
+        w.Tick();
+        var heading = missile.Node.Forward;
+        w.Tick(20);
+        Assert.Equal(heading, missile.Node.Forward, new Vec3Near());
+        Assert.False(missile.IsGone);
+        w.Tick(45);   // its life time runs out: it goes off where it is and removes itself
+        Assert.True(missile.IsDestroyed);
+    }
+}
