@@ -12,9 +12,12 @@ public sealed class WindowDisplay : IDisposable
     private static readonly object Gate = new();
     private static Process? s_xvfb;
 
-    private WindowDisplay()
-    {
-    }
+    private static string? s_name;
+
+    private WindowDisplay(string name) => Name = name;
+
+    /// <summary>The DISPLAY value, for child processes (they do not see the native environment this sets).</summary>
+    public string Name { get; }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
@@ -36,8 +39,9 @@ public sealed class WindowDisplay : IDisposable
         }
         lock (Gate)
         {
-            if (s_xvfb is { HasExited: false }) return new WindowDisplay();
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new WindowDisplay();
+            if (s_xvfb is { HasExited: false }) return new WindowDisplay(s_name!);
+            var current = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(current)) return new WindowDisplay(current);
             var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
             if (xvfb == null)
             {
@@ -53,10 +57,11 @@ public sealed class WindowDisplay : IDisposable
                 var server = Start(xvfb, number);
                 if (server == null) continue;
                 // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change
-                setenv("DISPLAY", ":" + number, 1);
+                s_name = ":" + number;
+                setenv("DISPLAY", s_name, 1);
                 s_xvfb = server;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(server);
-                return new WindowDisplay();
+                return new WindowDisplay(s_name);
             }
             SkipReason = "Xvfb did not start";
             return null;

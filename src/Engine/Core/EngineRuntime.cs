@@ -30,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
         Ui = new UiSystem(this);
         Presentation = new Presentation(this);
         Cameras = new CameraSystem(this);
+        Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
@@ -81,6 +82,7 @@ public sealed class EngineRuntime : IDisposable
     public UiSystem Ui { get; }
     public Presentation Presentation { get; }
     public CameraSystem Cameras { get; }
+    public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
@@ -164,7 +166,8 @@ public sealed class EngineRuntime : IDisposable
         Navigation.Advance(time.FrameDeltaTime);
         Routines.ResumeTimed();
         Tweens.Advance();
-        // animation drivers evaluate and rig weights apply here: after the tweens, before the late updates
+        // animation drivers evaluate and rig weights apply: after the tweens, before the late updates
+        Animation.Evaluate();
         Frame.RunLateUpdates();
         Routines.ResumeConditions();
 
@@ -263,6 +266,9 @@ public sealed class EngineRuntime : IDisposable
         }
         Lifecycle.Awaken(clone);
     }
+
+    /// <summary>Logs an exception from game code that an engine system called (see <see cref="GameCode"/>).</summary>
+    internal void LogHookException(Exception e, SceneComponent? component, string hook) => GameCode.Failed(this, e, component, hook);
 
     // ================= scenes =================
 

@@ -45,9 +45,13 @@ internal static class GameCode
     public static string NameOf(Hook hook) => HookNames[(int)hook];
 
     /// <summary>Logs an exception thrown by game code called for <paramref name="hook"/>.</summary>
-    public static void Failed(EngineRuntime runtime, Exception e, SceneComponent? component, Hook hook, Delegate? handler = null)
+    public static void Failed(EngineRuntime runtime, Exception e, SceneComponent? component, Hook hook, Delegate? handler = null) =>
+        Failed(runtime, e, component, NameOf(hook), handler);
+
+    /// <summary>The same, for calls named in their own words (animation events, rigs).</summary>
+    public static void Failed(EngineRuntime runtime, Exception e, SceneComponent? component, string hook, Delegate? handler = null)
     {
-        var where = NameOf(hook);
+        var where = hook;
         if (handler != null) where += $" handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name}";
         if (component != null) where += $" of {component.GetType().Name} on '{component.NodeRef?.Path}'";
         runtime.Log.Exception(e, where);

@@ -1,13 +1,13 @@
 namespace Bulwark.Tests.Core;
 
-public class StepCounter : SceneComponent
+public class FixedStepCounter : SceneComponent
 {
     public int Steps;
     protected override void OnFixedUpdate() => Steps++;
 }
 
 /// <summary>No per-frame hook: the engine should never call it each frame.</summary>
-public class Quiet : SceneComponent
+public class NoFrameHooks : SceneComponent
 {
     [Export] public int Value;
 }
@@ -28,7 +28,7 @@ public class FrameTimingTests
     {
         using var w = new TestWorld();
         w.Runtime.Time.FixedDeltaTime = 0.005f;
-        var counter = new SceneNode("n").AddComponent<StepCounter>();
+        var counter = new SceneNode("n").AddComponent<FixedStepCounter>();
         w.Tick(1, 0.001f);
         counter.Steps = 0;
 
@@ -42,7 +42,7 @@ public class FrameTimingTests
     public void Per_frame_hooks_go_only_to_components_whose_type_overrides_them()
     {
         using var w = new TestWorld();
-        for (int i = 0; i < 50; i++) new SceneNode("q" + i).AddComponent<Quiet>();
+        for (int i = 0; i < 50; i++) new SceneNode("q" + i).AddComponent<NoFrameHooks>();
         new SceneNode("busy").AddComponent<ActionProbe>();
         w.Tick();
         Assert.Equal(1, w.Runtime.UpdateListCount);
