@@ -30,6 +30,7 @@ public static class RaylibHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        DisplayCheck.Release();
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened: no display is available (set DISPLAY, or run under xvfb-run)");
         // Esc belongs to the game (the pause menu), not to closing the window
