@@ -42,8 +42,14 @@ public class ShootCounter : SceneComponent
         RefreshCount();
     }
 
-    // the text waits for the next shot-number change
-    private void OnWeaponDataChanged() => _maxCount = _weapon!.Data != null ? _weapon.BurstSize : 0;
+    // a new burst size shows at the next shot-number change; the gun's first data (bound before the gun was
+    // armed) shows at once, or the counter would read 0 until the first shot
+    private void OnWeaponDataChanged()
+    {
+        bool armedNow = _maxCount == 0;
+        _maxCount = _weapon!.Data != null ? _weapon.BurstSize : 0;
+        if (armedNow && _maxCount > 0 && _texField!.Text.Length > 0) RefreshCount();
+    }
 
     private void RefreshCount()
     {
