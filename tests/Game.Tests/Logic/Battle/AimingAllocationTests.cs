@@ -1,0 +1,75 @@
+using CodeBase.Logic.Battle.Damage;
+using CodeBase.Logic.Battle.Aiming;
+using CodeBase.Logic.Battle.Shooting;
+using CodeBase.Logic.Battle.TargetSelecting;
+using CodeBase.UI;
+using CodeBase.Utils;
+
+namespace Bulwark.Tests.Logic.Battle;
+
+public class AimingAllocationTests
+{
+    private static T Inactive<T>(string name, Action<T> setup, SceneNode? parent = null) where T : SceneComponent, new()
+    {
+        var node = parent == null ? new SceneNode(name) : new SceneNode(name, parent);
+        node.SetActive(false);
+        var c = node.AddComponent<T>();
+        setup(c);
+        node.SetActive(true);
+        return c;
+    }
+
+    [Fact]
+    public void Steady_frames_of_selectors_aims_and_followers_with_a_dragging_pointer_allocate_nothing()
+    {
+        using var w = new SelectorWorld();
+        var units = new Unit[4];
+        for (int i = 0; i < units.Length; i++) units[i] = w.UnitAtScreen("Enemy " + i, new Vec3(100 + 100 * i, 400 + 30 * i, 12));
+        var wall = new SceneNode("Wall") { Position = new Vec3(0, 0, 30) }.AddComponent<BoxCollider>();
+        wall.Size = new Vec3(40, 40, 1);
+
+        var aimNode = new SceneNode("Aim") { Position = w.Camera.ScreenToWorldPoint(new Vec3(270, 480, 10)) };
+        var near = w.Selector<NearToAimTargetSelector>(s => s.Set("_aim", aimNode));
+        var swipe = w.Selector<SwipeTargetSelector>(s => s.Set("_changeTargetMouseDelta", 0.05f));
+        near.AddTargets(units);
+        swipe.AddTargets(units);
+
+        var projector = Inactive<RayProjector>("Projector", p => { p.LayerMask = LayerSet.Everything; p.RayDistance = 100f; });
+        var cameraAim = Inactive<CameraAim>("Camera Aim", a => a.Set("_aimPoint", new SceneNode("Camera Point")).Set("_rayProjector", projector));
+        Inactive<AimSmoother>("Smoother", a => a.Set("_aimPoint", new SceneNode("Smooth Point")).Set("_smoothingAim", cameraAim));
+        var targetAim = Inactive<ToSelectedTargetAim>("Target Aim", a => a.Set("_targetSelector", near).Set("_aimPoint", new SceneNode("Target Point")).Set("_aimingSpeed", 8f));
+        var shooting = Inactive<Shooting>("Shooting", _ => { });
+        Inactive<SmartAim>("Smart Aim", a => a.Set("_smartAimPoint", new SceneNode("Smart Point")).Set("_moveAimSpeed", 8f).Set("shooting", shooting)
+            .Set("_cameraAimPoint", cameraAim.AimPoint).Set("_weaponAimPoint", cameraAim.AimPoint).Set("_targetAimPoint", targetAim.AimPoint).Set("_changeAimingDelay", 0.3f));
+        foreach (var mode in new[] { UpdateMode.FIXEDUPDATE, UpdateMode.UPDATE, UpdateMode.LATEUPDATE })
+            Inactive<Follower>("Follower", f => f.Set("_followTarget", targetAim.AimPoint).Set("_updateMode", mode).Set("_followMode", FollowMode.SLERP).Set("_isMove", true).Set("_isRotate", true));
+        var canvas = UiBuild.Canvas(null, "Hud");
+        var reticle = UiBuild.Rect(canvas.Node, "Reticle", UiBuild.BottomLeft, UiBuild.Center, Vec2.Zero, new Vec2(40, 40));
+        reticle.Node.SetActive(false);
+        reticle.Node.AddComponent<UiSpaceFollower>().Set("_target", targetAim.AimPoint).Set("_followMode", FollowMode.LERP).Set("_isMove", true).Set("_lerpSpeed", 12f);
+        reticle.Node.SetActive(true);
+        var slider = UiBuild.Slider(canvas.Node, "Hp", UiBuild.Center, UiBuild.Center, Vec2.Zero, new Vec2(300, 30), Rgba.White);
+        var smooth = Inactive<SmoothSlider>("Hp Bar", s => s.Set("_slider", slider).Set("_smoothnes", 0.98f));
+
+        var feed = w.Runtime.Input.Feed;
+        feed.PointerDown(new Vec2(270, 480));
+        w.Tick(90);   // past the selectors' refreshes
+        shooting.IsAiming = true;
+        feed.PointerMove(new Vec2(470, 480));
+        w.Tick(30);
+        Assert.Contains(w.Lines, l => l.Text == "Change Target");
+        // switches write a log line; steady frames only measure the drag
+        swipe.Set("_changeTargetMouseDelta", 0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            feed.PointerMove(new Vec2(470 + MathF.Sin(i * 0.05f) * 100f, 480));
+            smooth.Value = (i / 30) % 2;
+            w.Runtime.Tick(1f / 60f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.NotNull(near.CurrentTarget);
+    }
+}
