@@ -7,7 +7,7 @@ namespace Bulwark.Engine;
 /// line and the field, raised while loading, before anything of it runs. The format is documented in
 /// content/README.md.
 /// </summary>
-public sealed class ContentLoader : ISceneSource, IResourceSource
+public sealed partial class ContentLoader : ISceneSource, IResourceSource
 {
     private readonly Dictionary<string, Entry<SceneAsset>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry<Asset>> _resources = new(StringComparer.Ordinal);

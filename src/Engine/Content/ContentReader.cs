@@ -23,6 +23,7 @@ internal sealed class ContentReader
     private readonly NodeFile? _nodes;
     private readonly List<Pending> _pending = new();
     private readonly HashSet<string> _failedIds = new(StringComparer.Ordinal);
+    private readonly List<SceneComponent> _written = new();
 
     /// <summary>Fields to set in the second pass: a component's entry, or a template instance's overrides.</summary>
     private readonly record struct Pending(SceneComponent? Component, ContentValue Json, SceneNode? InstanceRoot, InstanceInfo? Instance);
@@ -317,6 +318,7 @@ internal sealed class ContentReader
             {
                 if (p.Component != null)
                 {
+                    _written.Add(p.Component);
                     var type = p.Component.GetType();
                     SetMembers(p.Component, type, p.Json, ComponentReserved, Label(type) + ".", checkRequired: true, _loader.SourceOf(p.Component));
                 }
@@ -330,6 +332,8 @@ internal sealed class ContentReader
             }
         }
         _pending.Clear();
+        _loader.CheckSelves(_written, Recover);
+        _written.Clear();
     }
 
     // ================= overrides =================
@@ -387,6 +391,7 @@ internal sealed class ContentReader
         var type = _loader.Types.Resolve(typeName, ContentTypeUse.FindComponent, _file, m.Line, key);
         var component = FindComponent(target, type, index)
             ?? throw Error($"the node \"{target.Name}\" of the template has no {DescribeIndexed(typeName, index)}", m.Line, key);
+        _written.Add(component);
         var info = _loader.SourceOf(component)?.Copy() ?? new SourceInfo(new ContentLocation(_file, m.Line));
         _loader.SetSource(component, info);
         var enabled = m.Value.Find("enabled");
@@ -822,6 +827,7 @@ internal sealed class ContentReader
         if (v.Kind != ContentValueKind.String) throw Mismatch(v, t, field);
         var text = v.Text!;
         if (text.StartsWith("res:", StringComparison.Ordinal)) return ReadResourceReference(text[4..], v, t, field);
+        if (text.StartsWith("anim:", StringComparison.Ordinal)) return ReadAnimationReference(text[5..], v, t, field);
         if (text.StartsWith('@'))
         {
             if (typeof(Asset).IsAssignableFrom(t))
@@ -852,6 +858,18 @@ internal sealed class ContentReader
         }
         string what = asset is Template ? "a template" : $"a {Label(asset.GetType())}";
         throw Error($"\"res:{path}\" is {what}, and this field expects {Describe(t)}", v.Line, field);
+    }
+
+    private object? ReadAnimationReference(string path, ContentValue v, Type t, string field)
+    {
+        var asset = _loader.LoadAnimation(path, _file, v.Line, field, out bool failed);
+        if (asset == null)
+        {
+            if (failed) return null;   // the file's own problems are already reported
+            throw Error($"there is no animation \"{path}\" (no file {ContentLoader.AnimationsFolder}/{path}.json)", v.Line, field);
+        }
+        if (t.IsInstanceOfType(asset)) return asset;
+        throw Error($"\"anim:{path}\" is {(asset is AnimationGraph ? "a graph" : "a clip")}, and this field expects {Describe(t)}", v.Line, field);
     }
 
     private object? ReadNodeReference(string text, ContentValue v, Type t, string field)
@@ -931,6 +949,7 @@ internal sealed class ContentReader
         if (t == typeof(ValueCurve)) return "a list of curve keys [time, value]";
         if (t == typeof(SceneNode)) return "a node reference \"@id\"";
         if (t == typeof(Template)) return "a template reference \"res:Path\"";
+        if (t == typeof(AnimationGraph) || t == typeof(AnimationClip)) return $"an animation {(t == typeof(AnimationGraph) ? "graph" : "clip")} \"anim:Path\"";
         if (typeof(DataAsset).IsAssignableFrom(t)) return $"a {t.Name} (\"res:Path\" or an inline object)";
         if (typeof(Asset).IsAssignableFrom(t)) return "a resource reference \"res:Path\"";
         if (typeof(SceneComponent).IsAssignableFrom(t) || t.IsInterface) return $"a reference to a {t.Name} (\"@id\" or \"@id:Type\")";

@@ -100,6 +100,9 @@ public static class ContentValidator
             });
         }
 
+        foreach (var path in loader.ListAnimations())
+            Guard(problems, $"{ContentLoader.AnimationsFolder}/{path}{ContentPaths.ResourceExtension}", () => loader.LoadAnimation(path));
+
         var scenes = new List<SceneAsset>();
         var scenesDir = Path.Combine(loader.ContentRoot, ContentPaths.ScenesFolder);
         var sceneNames = new List<string>();
