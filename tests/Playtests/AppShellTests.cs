@@ -274,13 +274,6 @@ public class WindowShellTests
         var args = new[] { "--frames", "20", "--data-dir", "data", "--screenshot-at", "10", "--screenshot-dir", "shots" };
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name };
         var r = AppRunner.Run(args, env, workingDirectory: cwd);
-        // a loaded machine's X server now and then refuses a connection it just accepted, and raylib then
-        // crashes without a word: that is the display, not what this test looks at, so it gets one more go
-        if (r.ExitCode != 0 && (r.StdErr.Length == 0 || r.StdErr.Contains("could not be opened")))
-        {
-            _out.WriteLine($"the window did not open (exit {r.ExitCode}); once more");
-            r = AppRunner.Run(args, env, workingDirectory: cwd);
-        }
 
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Equal("", r.StdOut);
