@@ -125,6 +125,17 @@ public class PlayerCameraSystemTests
     }
 
     [Fact]
+    public void A_game_started_before_the_systems_first_frame_keeps_the_move_rig()
+    {
+        using var s = new Skirmish();
+        s.Player();
+        var cams = new Cams();
+        s.Flow.GameStart();
+        s.Tick();
+        Assert.Equal("Move / Move", cams.State);
+    }
+
+    [Fact]
     public void A_destroyed_system_hears_nothing_more()
     {
         using var s = new Skirmish();

@@ -50,6 +50,8 @@ public class PlayerCameraSystem : SceneComponent
         _underCoverCamera!.Enabled = false;
         _aimCamera!.Enabled = false;
         _loseCamera!.Enabled = false;
+        // a game started earlier in this first frame (a level that starts itself) keeps its move rig
+        if (_gameFlow!.IsGameStart) _moveCamera.Enabled = true;
     }
 
     protected override void OnDestroy()
