@@ -26,8 +26,14 @@ internal static class RaylibAudio
     {
         if (!s_ready)
         {
-            RL.InitAudioDevice();
-            s_ready = RL.IsAudioDeviceReady();
+            // without a sound card the sound stack prints dozens of lines of its own: they go to the log file
+            var chatter = NativeOutput.Capture(() =>
+            {
+                RL.InitAudioDevice();
+                s_ready = RL.IsAudioDeviceReady();
+            });
+            foreach (var line in chatter.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                runtime.Log.FileOnly("audio: " + line);
         }
         runtime.Audio.DeviceReady = s_ready;
         if (!s_ready && !s_warned)

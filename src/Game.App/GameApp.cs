@@ -139,9 +139,16 @@ public sealed class GameApp : IDisposable
             Runtime.Tick(HeadlessFrameTime);
             _frameNanoseconds.Record((long)Stopwatch.GetElapsedTime(t0).TotalNanoseconds);
             _frameBytes.Record(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (Runtime.Screen.TakeCaptureRequests().Length > 0 && !_capturesRefused)
+            {
+                _capturesRefused = true;
+                Runtime.Log.Warning("screen captures need the window; those asked for in this headless run are not taken");
+            }
             if (LevelsDone) break;
         }
     }
+
+    private bool _capturesRefused;
 
     private bool _windowClosedByUser;
     private WindowRunResult? _window;
@@ -170,7 +177,17 @@ public sealed class GameApp : IDisposable
             return false;
         }
         _windowClosedByUser = _window.ClosedByUser;
+        WarnOfMissedScreenshots(_window.Frames);
         return true;
+    }
+
+    private void WarnOfMissedScreenshots(long framesRun)
+    {
+        var missed = new List<long>();
+        foreach (var f in _options.ScreenshotFrames)
+            if (f > framesRun) missed.Add(f);
+        if (missed.Count > 0)
+            Runtime.Log.Warning($"the run ended at frame {framesRun}, so the screenshots of frames {string.Join(", ", missed)} were not taken");
     }
 
     private int Finish(int code)

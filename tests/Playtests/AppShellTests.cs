@@ -160,7 +160,8 @@ public class AppShellTests
     [Theory]
     [InlineData("--levels 1", "within 10 minutes of play")]
     [InlineData("--levels 2 --frames 90", "within --frames 90")]
-    public void Levels_that_cannot_finish_end_with_one_error_and_exit_one(string args, string message)
+    [InlineData("--scene Nowhere", "there is no scene named \"Nowhere\"")]
+    public void A_run_that_cannot_do_what_it_was_asked_ends_with_one_error_and_exit_one(string args, string message)
     {
         var dir = AppRunner.TempDir("levels");
         var report = Path.Combine(dir, "report.json");
@@ -174,22 +175,31 @@ public class AppShellTests
         Assert.Equal(1, json.GetProperty("exitCode").GetInt32());
     }
 
-    [Fact]
-    public void The_game_refuses_to_start_on_content_with_errors_listing_each_once()
+    // a content file to replace, what to put there, the file and a piece of the problem the game names
+    public static TheoryData<string, string, string> BrokenContent => new()
+    {
+        { "Scenes/Level2.scene.json", """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""", "Scenes/Level2.scene.json:1 (type): unknown component type \"NoSuchThing\"" },
+        { "Scenes/BootScene.scene.json", """{ "nodes": [] }""", "needs exactly one GameBootstrapper" },
+        { "Resources/Settings/PhysicsSettings.json", """{ "type": "PhysicsSettings", "Layers": ["Default", "Position"], "IgnoreCollisions": [ { "A": "Position", "B": "Ghosts" } ] }""", "no layer named \"Ghosts\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenContent))]
+    public void The_game_refuses_to_start_on_content_with_errors_naming_each_first_cause_first(string file, string text, string problem)
     {
         var content = AppRunner.TempDir("content");
         HeadlessRunTests.CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
-        File.WriteAllText(Path.Combine(content, "Scenes", "Level2.scene.json"), """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        File.WriteAllText(Path.Combine(content, file), text);
         var dir = AppRunner.TempDir("refuse");
 
         var r = AppRunner.Run(Headless(dir, "--content", content));
 
         Assert.Equal(1, r.ExitCode);
         var lines = Lines(r.StdErr);
-        Assert.Equal(2, lines.Length);
-        Assert.Contains("Scenes/Level2.scene.json:1", lines[0]);
-        Assert.Contains("NoSuchThing", lines[0]);
-        Assert.Contains("the game cannot start", lines[1]);
+        Assert.Contains(problem, lines[0]);
+        Assert.Contains("the game cannot start", lines[^1]);
+        Assert.Equal(lines.Length, lines.Distinct().Count());
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
     }
 
     [Fact]
@@ -224,5 +234,33 @@ public class AppShellTests
 
         var logs = Directory.GetFiles(Path.Combine(dir, "logs")).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(new[] { "bulwark.1.log", "bulwark.2.log", "bulwark.log" }, logs);
+    }
+}
+
+/// <summary>The game in a window, started as a player starts it.</summary>
+[Collection("Sandbox window")]
+public class WindowShellTests
+{
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public WindowShellTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void The_console_shows_only_the_game_own_lines_and_a_relative_screenshot_folder_is_the_working_directory_own()
+    {
+        using var display = WindowDisplay.Acquire();
+        if (!WindowDisplay.Available(display, _out)) return;
+        var cwd = AppRunner.TempDir("window-cwd");
+
+        var r = AppRunner.Run(new[] { "--frames", "20", "--data-dir", "data", "--screenshot-at", "10", "--screenshot-dir", "shots" },
+            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name }, workingDirectory: cwd);
+
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("", r.StdOut);
+        // the sound stack's own chatter (a machine without a sound card gets dozens of lines) stays in the log file
+        Assert.All(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("[warn] ", line));
+        var log = File.ReadAllText(Path.Combine(cwd, "data", "logs", "bulwark.log"));
+        if (r.StdErr.Contains("no sound device")) Assert.Contains("audio: ", log);
+        Assert.True(File.Exists(Path.Combine(cwd, "shots", "frame-000010.png")));
     }
 }

@@ -11,7 +11,14 @@ public sealed class WindowDisplay : IDisposable
 {
     private readonly Process? _xvfb;
 
-    private WindowDisplay(Process? xvfb) => _xvfb = xvfb;
+    private WindowDisplay(Process? xvfb, string name)
+    {
+        _xvfb = xvfb;
+        Name = name;
+    }
+
+    /// <summary>The DISPLAY value, for child processes (they do not see the native environment this sets).</summary>
+    public string Name { get; }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
@@ -28,7 +35,8 @@ public sealed class WindowDisplay : IDisposable
             SkipReason = "window tests run on Linux only";
             return null;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new WindowDisplay(null);
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return new WindowDisplay(null, current);
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
@@ -55,7 +63,7 @@ public sealed class WindowDisplay : IDisposable
         }
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change
         setenv("DISPLAY", ":" + number, 1);
-        return new WindowDisplay(p);
+        return new WindowDisplay(p, ":" + number);
     }
 
     /// <summary>Skips (returns false) or fails, as BULWARK_REQUIRE_WINDOW says, when there is no display.</summary>

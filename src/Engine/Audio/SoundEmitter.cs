@@ -29,6 +29,14 @@ public sealed class SoundEmitter : SceneComponent
 
     [Export] public bool Mute { get; set; }
 
+    /// <summary>Plays <see cref="Clip"/> each time the emitter is enabled: an effect's sound, also when a pooled effect is reused.</summary>
+    [Export] public bool PlayOnEnable { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnEnable && Clip != null) PlayOneShot(Clip);
+    }
+
     /// <summary>Plays <see cref="Clip"/> once.</summary>
     public void Play() => PlayOneShot(Clip ?? throw new InvalidOperationException($"sound emitter on '{Node.Path}' has no clip"));
 

@@ -79,8 +79,14 @@ internal static class ContentJson
 
     public static ContentValue Parse(ReadOnlySpan<byte> utf8, string file)
     {
-        if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        int bom = utf8.StartsWith("\uFEFF"u8) ? 3 : 0;
+        utf8 = utf8[bom..];
         var lines = new LineIndex(utf8);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            int at = FirstInvalidByte(utf8);
+            throw new ContentException($"the file is not valid UTF-8: the byte at offset {bom + at} (0x{utf8[at]:X2}) starts no character; save it as UTF-8", file, lines.LineOf(at));
+        }
         var reader = new Utf8JsonReader(utf8, Options);
         try
         {
@@ -142,6 +148,17 @@ internal static class ContentJson
                 throw new ContentException($"unexpected JSON token {reader.TokenType}", file, value.Line);
         }
         return value;
+    }
+
+    private static int FirstInvalidByte(ReadOnlySpan<byte> utf8)
+    {
+        int at = 0;
+        while (at < utf8.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(utf8[at..], out _, out int used) != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return at;
     }
 
     // the reader appends its own position ("LineNumber: 3 | BytePositionInLine: 7."); the file and line are ours

@@ -7,13 +7,26 @@ namespace Bulwark.Engine;
 /// line and the field, raised while loading, before anything of it runs. The format is documented in
 /// content/README.md.
 /// </summary>
-public sealed class ContentLoader : ISceneSource, IResourceSource
+public sealed partial class ContentLoader : ISceneSource, IResourceSource
 {
     private readonly Dictionary<string, Entry<SceneAsset>> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry<Asset>> _resources = new(StringComparer.Ordinal);
     private readonly Dictionary<object, SourceInfo> _sources = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Template, NodeFile> _templateFiles = new(ReferenceEqualityComparer.Instance);
     private List<ContentProblem>? _problems;
+    private int _resourceDepth;
+
+    /// <summary>Content files larger than this are refused before they are read.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>Resources loading one inside another (a template instancing a template, an asset naming an asset).</summary>
+    public const int MaxResourceDepth = 32;
+
+    /// <summary>Nodes one scene or template file may hold, the nodes of its template instances included.</summary>
+    public const int MaxNodesPerFile = 5000;
+
+    /// <summary>The largest magnitude of a fractional number in content: beyond it, positions and scales break physics and drawing.</summary>
+    public const double MaxMagnitude = 1e6;
 
     private sealed class Entry<T> where T : class
     {
@@ -126,10 +139,8 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
     /// <summary>Names of every scene file under Scenes/.</summary>
     public IEnumerable<string> ListScenes()
     {
-        var dir = Path.Combine(ContentRoot, ContentPaths.ScenesFolder);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
         var names = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(dir, "*" + ContentPaths.SceneExtension, SearchOption.TopDirectoryOnly))
+        foreach (var f in FilesUnder(ContentPaths.ScenesFolder, "*" + ContentPaths.SceneExtension, recursive: false))
         {
             var fileName = Path.GetFileName(f);
             names.Add(fileName[..^ContentPaths.SceneExtension.Length]);
@@ -154,7 +165,7 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
         var dir = ContentPaths.UnderRoot(ContentRoot, Path.Combine(ContentPaths.ResourcesFolder, folder));
         if (dir == null || !Directory.Exists(dir)) return Array.Empty<string>();
         var paths = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(dir, "*" + ContentPaths.ResourceExtension, SearchOption.AllDirectories))
+        foreach (var f in FilesUnder(ContentPaths.Relative(ContentRoot, dir), "*" + ContentPaths.ResourceExtension, recursive: true))
         {
             var relative = ContentPaths.Relative(resources, f);
             paths.Add(relative[..^ContentPaths.ResourceExtension.Length]);
@@ -186,14 +197,23 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
         if (full == null) throw new ContentException($"the resources path \"{path}\" leaves the content folder", file, line, field);
         if (!File.Exists(full)) return null;
 
+        if (_resourceDepth >= MaxResourceDepth)
+            throw new ContentException($"\"{path}\" would be the {MaxResourceDepth + 1}th resource loading inside another (templates instancing templates, or assets naming assets); content nests at most {MaxResourceDepth} deep", file, line, field);
         var entry = new Entry<Asset> { Loading = true };
         _resources[path] = entry;
         var resourceFile = ContentPaths.Relative(ContentRoot, full);
+        _resourceDepth++;
         try
         {
             var json = ReadJson(full, resourceFile);
             var reader = new ContentReader(this, resourceFile, null);
             reader.ReadResource(path, json, asset => entry.Asset = asset);
+            // a template cut short at the node limit has said so once; its instances add nothing more
+            if (entry.Asset is Template cut && NodeFileOf(cut)?.OverNodeLimit == true)
+            {
+                entry.Asset = null;
+                entry.Failed = true;
+            }
         }
         catch (ContentException e) when (Collecting)
         {
@@ -209,9 +229,83 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
         finally
         {
             entry.Loading = false;
+            _resourceDepth--;
         }
         failed = entry.Failed;
         return entry.Asset;
+    }
+
+    /// <summary>
+    /// Files matching <paramref name="pattern"/> in a folder of the content root (and its subfolders), each folder
+    /// read once: a folder that cannot be read, a link that leads out of the root, and a link back to a folder
+    /// already read are problems, collected or thrown. Full paths, in ordinal order per folder.
+    /// </summary>
+    internal List<string> FilesUnder(string relativeFolder, string pattern, bool recursive)
+    {
+        var files = new List<string>();
+        var start = Path.Combine(ContentRoot, relativeFolder);
+        if (!Directory.Exists(start)) return files;
+        var realRoot = ContentPaths.RealPath(ContentRoot);
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var startReal = ContentPaths.RealPath(start);
+        if (startReal != realRoot && !ContentPaths.IsUnder(realRoot, startReal))
+        {
+            ReportOrThrow(new ContentException("the folder is a link that leads out of the content folder; it is not read", relativeFolder.Replace('\\', '/')));
+            return files;
+        }
+        Walk(start, startReal);
+        return files;
+
+        void Walk(string dir, string real)
+        {
+            var name = ContentPaths.Relative(ContentRoot, dir);
+            if (seen.TryGetValue(real, out var first))
+            {
+                ReportOrThrow(new ContentException($"the folder is a link to {first}, which is read already; it is read once", name));
+                return;
+            }
+            seen[real] = name;
+            string[] here, below;
+            try
+            {
+                here = Directory.GetFiles(dir, pattern);
+                below = recursive ? Directory.GetDirectories(dir) : Array.Empty<string>();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ReportOrThrow(new ContentException($"the folder cannot be read: {e.Message}", name, inner: e));
+                return;
+            }
+            Array.Sort(here, StringComparer.Ordinal);
+            files.AddRange(here);
+            Array.Sort(below, StringComparer.Ordinal);
+            foreach (var sub in below)
+            {
+                string subReal;
+                try
+                {
+                    var info = new DirectoryInfo(sub);
+                    subReal = info.LinkTarget == null ? Path.Combine(real, info.Name) : ContentPaths.RealPath(sub);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    ReportOrThrow(new ContentException($"the folder link cannot be followed: {e.Message}", ContentPaths.Relative(ContentRoot, sub), inner: e));
+                    continue;
+                }
+                if (subReal != realRoot && !ContentPaths.IsUnder(realRoot, subReal))
+                {
+                    ReportOrThrow(new ContentException("the folder is a link that leads out of the content folder; it is not read", ContentPaths.Relative(ContentRoot, sub)));
+                    continue;
+                }
+                Walk(sub, subReal);
+            }
+        }
+    }
+
+    private void ReportOrThrow(ContentException e)
+    {
+        if (!Collecting) throw e;
+        Report(e);
     }
 
     private static ContentValue ReadJson(string full, string file)
@@ -219,6 +313,11 @@ public sealed class ContentLoader : ISceneSource, IResourceSource
         byte[] bytes;
         try
         {
+            var info = new FileInfo(full);
+            // pipes and devices report no length: refused here, before an open that could wait forever
+            if (info.Length == 0) throw new ContentException("the file is empty, or is not a regular file", file, 1);
+            if (info.Length > MaxFileBytes)
+                throw new ContentException($"the file is {info.Length / (1024.0 * 1024.0):0.#} MB; a content file may be at most {MaxFileBytes >> 20} MB", file, 1);
             bytes = File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

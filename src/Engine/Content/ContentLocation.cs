@@ -51,6 +51,24 @@ internal sealed class NodeFile
 
     /// <summary>The root of a template file (null for scenes).</summary>
     public SceneNode? Root;
+
+    /// <summary>Nodes built for this file, those of its template instances included.</summary>
+    public int NodeCount;
+
+    /// <summary>The file went over <see cref="ContentLoader.MaxNodesPerFile"/>: said once, and no further node is built.</summary>
+    public bool OverNodeLimit;
+
+    /// <summary>Counts <paramref name="count"/> more nodes; the first time the file goes over the limit, says so.</summary>
+    public void AddNodes(int count, int line, string what)
+    {
+        if (OverNodeLimit) return;
+        if (NodeCount + count > ContentLoader.MaxNodesPerFile)
+        {
+            OverNodeLimit = true;
+            throw new ContentException($"{what} would take this file past {ContentLoader.MaxNodesPerFile} nodes (it has {NodeCount}); split it or use fewer instances", File, line);
+        }
+        NodeCount += count;
+    }
 }
 
 /// <summary>A template instance: the template's file, and each of its prototype nodes mapped to the instance's copy.</summary>

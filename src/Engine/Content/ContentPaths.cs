@@ -77,10 +77,25 @@ internal static class ContentPaths
         return true;
     }
 
-    private static string RealPath(string path)
+    /// <summary>
+    /// <paramref name="path"/> with every symbolic link on the way resolved; throws <see cref="IOException"/> on a
+    /// link loop.
+    /// </summary>
+    public static string RealPath(string path)
     {
-        var info = new DirectoryInfo(path);
-        return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? Path.GetFullPath(target.FullName) : path;
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full)!;
+        var current = root;
+        foreach (var segment in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, segment);
+            var info = new DirectoryInfo(current);
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true)
+                ?? throw new IOException($"the link \"{current}\" leads nowhere");
+            current = RealPath(target.FullName);
+        }
+        return current;
     }
 
     public static bool IsUnder(string root, string full)

@@ -23,6 +23,7 @@ internal sealed class ContentReader
     private readonly NodeFile? _nodes;
     private readonly List<Pending> _pending = new();
     private readonly HashSet<string> _failedIds = new(StringComparer.Ordinal);
+    private readonly List<SceneComponent> _written = new();
 
     /// <summary>Fields to set in the second pass: a component's entry, or a template instance's overrides.</summary>
     private readonly record struct Pending(SceneComponent? Component, ContentValue Json, SceneNode? InstanceRoot, InstanceInfo? Instance);
@@ -112,6 +113,7 @@ internal sealed class ContentReader
     /// <summary>Builds a node (or a template instance) with its components and children; null if it is skipped while collecting.</summary>
     private SceneNode? BuildNode(ContentValue nodeJson, SceneNode? parent, string defaultName, bool idNamesNode = true)
     {
+        if (_nodes!.OverNodeLimit) return null;
         RequireObject(nodeJson, "a node is an object: { \"id\": \"...\", \"components\": [ ... ], ... }", null);
         string? id = ReadId(nodeJson);
         var template = nodeJson.Find("template");
@@ -133,6 +135,7 @@ internal sealed class ContentReader
             }
             else
             {
+                _nodes.AddNodes(1, nodeJson.Line, "this node");
                 var name = nodeJson.Find("name");
                 string text = name != null ? ReadString(name.Value.Value, "name") : idNamesNode && id != null ? id : defaultName;
                 node = parent == null ? SceneNode.CreatePrototype(text) : new SceneNode(text, parent);
@@ -261,6 +264,9 @@ internal sealed class ContentReader
         }
         if (asset is not Template source) throw Error($"\"res:{path}\" is a data asset, not a template", v.Line, "template");
         var sourceNodes = _loader.NodeFileOf(source) ?? throw Error($"\"res:{path}\" was not loaded from a file", v.Line, "template");
+        // counted before cloning, so a fan-out of instances stops here instead of building millions of nodes
+        _nodes!.AddNodes(sourceNodes.NodeCount, v.Line, $"this instance of \"{path}\" ({sourceNodes.NodeCount} nodes)");
+        if (_nodes.OverNodeLimit) return null;
 
         var clone = NodeCloner.CloneTree(source.Root);
         if (parent != null) clone.SetParent(parent, keepWorldPose: false);
@@ -312,6 +318,7 @@ internal sealed class ContentReader
             {
                 if (p.Component != null)
                 {
+                    _written.Add(p.Component);
                     var type = p.Component.GetType();
                     SetMembers(p.Component, type, p.Json, ComponentReserved, Label(type) + ".", checkRequired: true, _loader.SourceOf(p.Component));
                 }
@@ -325,6 +332,8 @@ internal sealed class ContentReader
             }
         }
         _pending.Clear();
+        _loader.CheckSelves(_written, Recover);
+        _written.Clear();
     }
 
     // ================= overrides =================
@@ -382,6 +391,7 @@ internal sealed class ContentReader
         var type = _loader.Types.Resolve(typeName, ContentTypeUse.FindComponent, _file, m.Line, key);
         var component = FindComponent(target, type, index)
             ?? throw Error($"the node \"{target.Name}\" of the template has no {DescribeIndexed(typeName, index)}", m.Line, key);
+        _written.Add(component);
         var info = _loader.SourceOf(component)?.Copy() ?? new SourceInfo(new ContentLocation(_file, m.Line));
         _loader.SetSource(component, info);
         var enabled = m.Value.Find("enabled");
@@ -716,9 +726,9 @@ internal sealed class ContentReader
             var (min, max) = WholeRange(t);
             if (d < min || d > max) throw Error($"{v.Text} is out of range for this field ({min} to {max})", v.Line, field);
         }
-        else if (t == typeof(float) && Math.Abs(d) > float.MaxValue)
+        else if (Math.Abs(d) > ContentLoader.MaxMagnitude)
         {
-            throw Error($"{v.Text} is out of range for this field", v.Line, field);
+            throw Error($"{v.Text} is out of range: fractional numbers in content stay within ±{ContentLoader.MaxMagnitude:0,0}", v.Line, field);
         }
         CheckLimits(d, v, field, limits);
         return t == typeof(float) ? (float)d
@@ -817,6 +827,7 @@ internal sealed class ContentReader
         if (v.Kind != ContentValueKind.String) throw Mismatch(v, t, field);
         var text = v.Text!;
         if (text.StartsWith("res:", StringComparison.Ordinal)) return ReadResourceReference(text[4..], v, t, field);
+        if (text.StartsWith("anim:", StringComparison.Ordinal)) return ReadAnimationReference(text[5..], v, t, field);
         if (text.StartsWith('@'))
         {
             if (typeof(Asset).IsAssignableFrom(t))
@@ -847,6 +858,18 @@ internal sealed class ContentReader
         }
         string what = asset is Template ? "a template" : $"a {Label(asset.GetType())}";
         throw Error($"\"res:{path}\" is {what}, and this field expects {Describe(t)}", v.Line, field);
+    }
+
+    private object? ReadAnimationReference(string path, ContentValue v, Type t, string field)
+    {
+        var asset = _loader.LoadAnimation(path, _file, v.Line, field, out bool failed);
+        if (asset == null)
+        {
+            if (failed) return null;   // the file's own problems are already reported
+            throw Error($"there is no animation \"{path}\" (no file {ContentLoader.AnimationsFolder}/{path}.json)", v.Line, field);
+        }
+        if (t.IsInstanceOfType(asset)) return asset;
+        throw Error($"\"anim:{path}\" is {(asset is AnimationGraph ? "a graph" : "a clip")}, and this field expects {Describe(t)}", v.Line, field);
     }
 
     private object? ReadNodeReference(string text, ContentValue v, Type t, string field)
@@ -926,6 +949,7 @@ internal sealed class ContentReader
         if (t == typeof(ValueCurve)) return "a list of curve keys [time, value]";
         if (t == typeof(SceneNode)) return "a node reference \"@id\"";
         if (t == typeof(Template)) return "a template reference \"res:Path\"";
+        if (t == typeof(AnimationGraph) || t == typeof(AnimationClip)) return $"an animation {(t == typeof(AnimationGraph) ? "graph" : "clip")} \"anim:Path\"";
         if (typeof(DataAsset).IsAssignableFrom(t)) return $"a {t.Name} (\"res:Path\" or an inline object)";
         if (typeof(Asset).IsAssignableFrom(t)) return "a resource reference \"res:Path\"";
         if (typeof(SceneComponent).IsAssignableFrom(t) || t.IsInterface) return $"a reference to a {t.Name} (\"@id\" or \"@id:Type\")";

@@ -78,20 +78,20 @@ public static class ContentValidator
         loader.CollectInto(problems);
 
         // layer names first: scenes and templates name layers
-        var settings = loader.Load(PhysicsSettings.ResourcePathDefault);
+        const string physicsFile = $"{ContentPaths.ResourcesFolder}/{PhysicsSettings.ResourcePathDefault}{ContentPaths.ResourceExtension}";
+        var settings = Guarded<Asset>(problems, physicsFile, () => loader.Load(PhysicsSettings.ResourcePathDefault));
         if (settings is PhysicsSettings physics)
         {
-            Guard(problems, $"{ContentPaths.ResourcesFolder}/{PhysicsSettings.ResourcePathDefault}{ContentPaths.ResourceExtension}",
-                () => ContentLoader.ApplyLayerNames(loader.Layers, physics));
+            Guard(problems, physicsFile, () => ContentLoader.ApplyLayerNames(loader.Layers, physics));
+            CheckIgnoredPairs(loader, physics, physicsFile, problems);
         }
         else if (settings != null)
         {
-            problems.Add(new ContentProblem($"{ContentPaths.ResourcesFolder}/{PhysicsSettings.ResourcePathDefault}{ContentPaths.ResourceExtension}", 1, "type",
-                "the physics settings must be a PhysicsSettings data asset"));
+            problems.Add(new ContentProblem(physicsFile, 1, "type", "the physics settings must be a PhysicsSettings data asset"));
         }
 
         var resources = new Dictionary<string, Asset>(StringComparer.Ordinal);
-        foreach (var path in loader.List(""))
+        foreach (var path in Guarded<IEnumerable<string>>(problems, ContentPaths.ResourcesFolder, () => loader.List("")) ?? Array.Empty<string>())
         {
             Guard(problems, $"{ContentPaths.ResourcesFolder}/{path}{ContentPaths.ResourceExtension}", () =>
             {
@@ -100,18 +100,21 @@ public static class ContentValidator
             });
         }
 
+        foreach (var path in loader.ListAnimations())
+            Guard(problems, $"{ContentLoader.AnimationsFolder}/{path}{ContentPaths.ResourceExtension}", () => loader.LoadAnimation(path));
+
         var scenes = new List<SceneAsset>();
         var scenesDir = Path.Combine(loader.ContentRoot, ContentPaths.ScenesFolder);
-        if (Directory.Exists(scenesDir))
+        var sceneNames = new List<string>();
+        foreach (var f in loader.FilesUnder(ContentPaths.ScenesFolder, "*.json", recursive: true))
         {
-            foreach (var f in Directory.EnumerateFiles(scenesDir, "*.json", SearchOption.AllDirectories))
-            {
-                if (Path.GetDirectoryName(f) == scenesDir && f.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal)) continue;
+            if (Path.GetDirectoryName(f) == scenesDir && f.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal))
+                sceneNames.Add(Path.GetFileName(f)[..^ContentPaths.SceneExtension.Length]);
+            else
                 problems.Add(new ContentProblem(ContentPaths.Relative(loader.ContentRoot, f), 0, null,
                     "scene files sit directly in Scenes/ and are named <Name>.scene.json; this one is never loaded"));
-            }
         }
-        foreach (var name in loader.ListScenes())
+        foreach (var name in sceneNames)
         {
             Guard(problems, $"{ContentPaths.ScenesFolder}/{name}{ContentPaths.SceneExtension}", () =>
             {
@@ -140,18 +143,55 @@ public static class ContentValidator
             }
         }
 
-        // stable: problems of one file keep the order they were found in
-        var sorted = new List<ContentProblem>(problems);
+        return FirstCausesFirst(problems);
+    }
+
+    /// <summary>
+    /// Files in the order their first problem was found, and each file's problems by line. Content loads what it
+    /// depends on first (the layer names, then a template before the scene that instances it), so a file whose
+    /// problem causes others comes before the files that suffer from it.
+    /// </summary>
+    private static List<ContentProblem> FirstCausesFirst(List<ContentProblem> problems)
+    {
+        var fileRank = new Dictionary<string, int>(StringComparer.Ordinal);
         var order = new Dictionary<ContentProblem, int>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < problems.Count; i++) order[problems[i]] = i;
+        for (int i = 0; i < problems.Count; i++)
+        {
+            fileRank.TryAdd(problems[i].File, fileRank.Count);
+            order[problems[i]] = i;
+        }
+        var sorted = new List<ContentProblem>(problems);
         sorted.Sort((a, b) =>
         {
-            int c = string.CompareOrdinal(a.File, b.File);
+            int c = fileRank[a.File].CompareTo(fileRank[b.File]);
             if (c != 0) return c;
             c = a.Line.CompareTo(b.Line);
             return c != 0 ? c : order[a].CompareTo(order[b]);
         });
         return sorted;
+    }
+
+    /// <summary>Every ignored pair of the physics settings names a layer that exists.</summary>
+    private static void CheckIgnoredPairs(ContentLoader loader, PhysicsSettings physics, string file, List<ContentProblem> problems)
+    {
+        int line = loader.Locate(physics, nameof(PhysicsSettings.IgnoreCollisions))?.Line ?? 0;
+        for (int i = 0; i < physics.IgnoreCollisions.Count; i++)
+        {
+            var pair = physics.IgnoreCollisions[i];
+            foreach (var (name, field) in new[] { (pair?.A, "A"), (pair?.B, "B") })
+            {
+                if (!string.IsNullOrEmpty(name) && loader.Layers.IndexOf(name) >= 0) continue;
+                problems.Add(new ContentProblem(file, line, $"IgnoreCollisions[{i}].{field}",
+                    string.IsNullOrEmpty(name) ? "an ignored pair names no layer" : $"there is no layer named \"{name}\" to ignore"));
+            }
+        }
+    }
+
+    private static T? Guarded<T>(List<ContentProblem> problems, string file, Func<T?> load) where T : class
+    {
+        T? result = null;
+        Guard(problems, file, () => result = load());
+        return result;
     }
 
     /// <summary>Runs one load; an error that names no file (a bad file name, say) is put on <paramref name="file"/>.</summary>

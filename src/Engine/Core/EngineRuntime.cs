@@ -34,6 +34,7 @@ public sealed class EngineRuntime : IDisposable
         Ui = new UiSystem(this);
         Presentation = new Presentation(this);
         Cameras = new CameraSystem(this);
+        Animation = new AnimationSystem(this);
         Audio = new AudioSystem(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
@@ -61,6 +62,7 @@ public sealed class EngineRuntime : IDisposable
     public UiSystem Ui { get; }
     public Presentation Presentation { get; }
     public CameraSystem Cameras { get; }
+    public AnimationSystem Animation { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
@@ -155,6 +157,7 @@ public sealed class EngineRuntime : IDisposable
         Navigation.Advance(time.FrameDeltaTime);
         Routines.ResumeTimed();
         Tweens.Advance();
+        Animation.Evaluate();
         RunList(_lateUpdates, HookMask.LateUpdate);
         Routines.ResumeConditions();
 

@@ -27,6 +27,24 @@ public class AudioTests
         Assert.Throws<ArgumentNullException>(() => emitter.PlayOneShot(null!));
     }
 
+    [Fact]
+    public void An_emitter_set_to_play_on_enable_plays_its_clip_each_time_it_wakes()
+    {
+        using var w = new TestWorld();
+        var node = new SceneNode("blast");
+        node.SetActive(false);
+        var emitter = node.AddComponent<SoundEmitter>();
+        emitter.Clip = AudioClip.Synthesize(AudioSynth.Explosion);
+        emitter.PlayOnEnable = true;
+        node.SetActive(true);
+        node.SetActive(false);
+        node.SetActive(true);
+        new SceneNode("quiet").AddComponent<SoundEmitter>().Clip = emitter.Clip;
+
+        Assert.Equal(2, w.Runtime.Audio.Played.Count);
+        Assert.All(w.Runtime.Audio.Played, p => Assert.Same(emitter, p.Emitter));
+    }
+
     [Theory]
     [InlineData(AudioSynth.Gunshot, 0.3f, 0.7f)]
     [InlineData(AudioSynth.Explosion, 1.5f, 2.5f)]

@@ -18,6 +18,7 @@ public class MissileTests
     private static Template MissileTemplate(float speed = 12f, float turn = 6f, float colliderDelay = 0.15f, float lifeTime = 8f)
     {
         var root = SceneNode.CreatePrototype("Grenade");
+        root.AddComponent<MeshRenderer>().Size = new Vec3(0.15f, 0.15f, 0.15f);
         var collider = root.AddComponent<SphereCollider>();
         collider.Radius = 0.15f;
         collider.Enabled = false;
@@ -88,10 +89,16 @@ public class MissileTests
     }
 
     [Fact]
-    public void A_missile_homes_on_a_moving_target_and_explodes_on_contact_once_its_collider_is_on()
+    public void A_missile_homes_on_a_moving_soldier_and_blasts_once_on_contact_once_its_collider_is_on()
     {
         using var w = new BattleWorld();
-        var target = TargetUnit(new Vec3(3, 1, 10));
+        // the soldier's capsule and its body parts overlap: the grenade meets several of them at once
+        var soldier = Character("Target", new Vec3(3, 0, 10), hp: 500f, active: false);
+        var capsule = soldier.Root.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0, 0.9f, 0);
+        capsule.Height = 1.8f;
+        soldier.Root.SetActive(true);
+        var target = soldier.Unit;
         var selector = new FixedTarget { CurrentTarget = target };
         var shooter = Shooter(MissileTemplate(), selector, new Vec3(0, 1, 0));
         shooter.Shoot();
@@ -102,16 +109,21 @@ public class MissileTests
         int frames = 0;
         while (target.Hp!.Value == 500f && frames++ < 180)
         {
-            target.Node.Position += new Vec3(2f / 60f, 0, 0);   // strafing at 2 m/s
+            soldier.Root.Position += new Vec3(2f / 60f, 0, 0);   // strafing at 2 m/s
             w.Tick();
             if (frames == 10) Assert.True(collider.Enabled);
         }
 
         Assert.InRange(frames, 30, 90);
-        Assert.True(target.Hp.Value < 500f);
+        float afterBlast = target.Hp.Value;
+        Assert.InRange(afterBlast, 400f, 499f);   // one blast of at most 100, however many contacts began
         Assert.Contains("COLLISION", w.Infos);
-        w.Tick(10);
-        Assert.True(missile.IsDestroyed);   // spent, it leaves once its blast has gone off
+        Assert.False(missile.IsMove);
+        Assert.False(collider.Enabled);
+        Assert.All(missile.Node.Components.OfType<MeshRenderer>(), r => Assert.False(r.Enabled));
+        w.Tick(40);
+        Assert.Equal(afterBlast, target.Hp.Value);
+        Assert.True(missile.IsDestroyed);   // spent, it leaves once its trail has faded
     }
 
     [Fact]
@@ -134,6 +146,8 @@ public class MissileTests
         Assert.Equal(heading, missile.Node.Forward, new Vec3Near());
         Assert.False(missile.IsGone);
         w.Tick(45);   // its life time runs out: it goes off where it is and removes itself
+        Assert.True(missile.HasExploded);
+        w.Tick(40);
         Assert.True(missile.IsDestroyed);
     }
 }

@@ -2,7 +2,8 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// Runs the sandbox's little show: the enemy's rifle fires bursts (muzzle flash, casings, light flash), the
-/// fires flicker, a blast goes off now and then and shakes the camera, and the picture can be drained of colour and back.
+/// fires flicker, a blast goes off now and then and shakes the camera, an enemy drops as a rag-doll and gets up again,
+/// the camera blends between its rigs (C, or on a timer), and the picture can be drained of colour and back.
 /// </summary>
 public sealed class SandboxDirector : SceneComponent
 {
@@ -12,6 +13,9 @@ public sealed class SandboxDirector : SceneComponent
     private float _saturationTarget;
     private float _time;
     private float[] _fireBase = Array.Empty<float>();
+    private float _fallTimer;
+    private float _cameraTimer;
+    private int _cameraIndex;
 
     [Export] public ParticleEffect? MuzzleFlash { get; set; }
     [Export] public ParticleEffect? Casings { get; set; }
@@ -20,6 +24,21 @@ public sealed class SandboxDirector : SceneComponent
     [Export] public LightFlash? BlastLight { get; set; }
     [Export] public CameraShakeSource? BlastShake { get; set; }
     [Export] public List<PointLight> FireLights { get; set; } = new();
+
+    /// <summary>An enemy that goes limp every <see cref="FallEvery"/> seconds and stands up again after <see cref="LieSeconds"/>.</summary>
+    [Export] public RagdollLimbs? Ragdoll { get; set; }
+    [Export, Min(1)] public float FallEvery { get; set; } = 9f;
+    [Export, Min(0.5f)] public float LieSeconds { get; set; } = 4f;
+
+    /// <summary>A soldier that aims its rifle at <see cref="ShooterTarget"/> while it fires the bursts.</summary>
+    [Export] public AnimationDriver? Shooter { get; set; }
+    [Export] public RigWeight? ShooterAim { get; set; }
+    [Export] public SceneNode? ShooterAimPoint { get; set; }
+    [Export] public SceneNode? ShooterTarget { get; set; }
+
+    /// <summary>The camera rigs that C (or the timer) switches between, by raising one's priority.</summary>
+    [Export] public List<VirtualCamera> CameraRigs { get; set; } = new();
+    [Export, Min(0)] public float CameraSwitchSeconds { get; set; } = 5f;
 
     [Export, Min(0.02f)] public float ShotDelay { get; set; } = 0.11f;
     [Export, Min(1)] public int BurstSize { get; set; } = 5;
@@ -57,6 +76,11 @@ public sealed class SandboxDirector : SceneComponent
     {
         _shotsLeft = BurstSize;
         _blastTimer = 1f;
+        _fallTimer = 3f;
+        _cameraTimer = CameraSwitchSeconds;
+        PickCamera(0);
+        Shooter?.SetBool("IsAiming", true);
+        if (ShooterAim != null) ShooterAim.Weight = 1f;
         _fireBase = new float[FireLights.Count];
         for (int i = 0; i < _fireBase.Length; i++) _fireBase[i] = FireLights[i].Intensity;
     }
@@ -67,6 +91,14 @@ public sealed class SandboxDirector : SceneComponent
         _time += dt;
         UpdateShots(dt);
         UpdateBlast(dt);
+        UpdateRagdoll(dt);
+        if (ShooterAimPoint != null && ShooterTarget != null) ShooterAimPoint.Position = ShooterTarget.Position + new Vec3(0f, 1.3f, 0f);
+        _cameraTimer -= dt;
+        if (CameraRigs.Count > 1 && (Input.GetKeyDown(Key.C) || (CameraSwitchSeconds > 0f && _cameraTimer <= 0f)))
+        {
+            _cameraTimer = CameraSwitchSeconds;
+            PickCamera((_cameraIndex + 1) % CameraRigs.Count);
+        }
         for (int i = 0; i < _fireBase.Length && i < FireLights.Count; i++)
         {
             // two detuned waves around the authored intensity make the flicker look irregular
@@ -83,6 +115,29 @@ public sealed class SandboxDirector : SceneComponent
         {
             float current = ca.Saturation.Effective(0f);
             if (current != _saturationTarget) ca.Saturation.Override(MathUtil.MoveTowards(current, _saturationTarget, SaturationSpeed * dt));
+        }
+    }
+
+    private void PickCamera(int index)
+    {
+        _cameraIndex = index;
+        for (int i = 0; i < CameraRigs.Count; i++) CameraRigs[i].Priority = i == index ? 20 : 10;
+    }
+
+    private void UpdateRagdoll(float dt)
+    {
+        if (Ragdoll == null) return;
+        _fallTimer -= dt;
+        if (_fallTimer > 0f) return;
+        if (Ragdoll.IsPhysical)
+        {
+            Ragdoll.MakeAnimated();
+            _fallTimer = FallEvery - LieSeconds;
+        }
+        else
+        {
+            Ragdoll.MakePhysical();
+            _fallTimer = LieSeconds;
         }
     }
 

@@ -2,8 +2,9 @@ namespace CodeBase.Logic.Battle.Shooting;
 
 /// <summary>
 /// A homing grenade: turns toward its target and flies forward every physics step, outlined in flight, and
-/// sets off its explosion on every new contact once its collider is on. Having exploded, it removes itself
-/// when its blast's effect has had time to play. If its target goes, it flies on straight.
+/// sets off its explosion on its first contact once its collider is on (or when its life time is over). A spent
+/// grenade stops, goes out of sight and removes itself once its trail has faded, so touching a soldier's capsule
+/// and body parts in one step is one blast. If its target goes, it flies on straight.
 /// </summary>
 public class Missiles : SceneComponent
 {
@@ -15,8 +16,8 @@ public class Missiles : SceneComponent
     [Export] private OutlineHighlight? _highlight;
     /// <summary>Scaled seconds after launch after which an unspent missile removes itself.</summary>
     [Export, Min(0)] private float _lifeTime = 8f;
-    /// <summary>Scaled seconds a missile stays after its first blast, so that what it carries can finish.</summary>
-    [Export, Min(0)] private float _removeDelay = 0.1f;
+    /// <summary>Scaled seconds a spent missile stays, out of sight, so that its trail can fade.</summary>
+    [Export, Min(0)] private float _removeDelay = 0.6f;
 
     private SceneNode? _target;
     private bool _isMove;
@@ -24,6 +25,8 @@ public class Missiles : SceneComponent
     private float _flyingTime;
 
     public bool IsMove => _isMove;
+
+    public bool HasExploded => _hasExploded;
 
     public SceneNode? Target => _target;
 
@@ -71,9 +74,23 @@ public class Missiles : SceneComponent
 
     private void Explode()
     {
-        _explosion!.Explode();
         if (_hasExploded) return;
         _hasExploded = true;
+        _isMove = false;
+        if (_collider != null) _collider.Enabled = false;
+        _highlight?.SwitchOff();
+        _explosion!.Explode();
+        HideBody();
         Node.Destroy(_removeDelay);
+    }
+
+    private void HideBody()
+    {
+        var renderers = new List<MeshRenderer>();
+        Node.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.Enabled = false;
+        var trails = new List<ParticleEffect>();
+        Node.GetComponentsInChildren(trails);
+        foreach (var t in trails) t.Stop();
     }
 }

@@ -162,7 +162,7 @@ public class Weapon : SceneComponent
         _model = node.GetComponent<WeaponModel>();
     }
 
-    private void Shoot()
+    internal void Shoot()
     {
         RefreshTimers();
         if (_enableOnlyVisibleShooting && !_model!.IsVisible) return;
