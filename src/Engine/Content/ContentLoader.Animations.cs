@@ -20,7 +20,7 @@ public sealed partial class ContentLoader
         var root = Path.Combine(ContentRoot, AnimationsFolder);
         if (!Directory.Exists(root)) return Array.Empty<string>();
         var paths = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(root, "*" + ContentPaths.ResourceExtension, SearchOption.AllDirectories))
+        foreach (var f in FilesUnder(AnimationsFolder, "*" + ContentPaths.ResourceExtension, recursive: true))
         {
             var relative = ContentPaths.Relative(root, f);
             paths.Add(relative[..^ContentPaths.ResourceExtension.Length]);

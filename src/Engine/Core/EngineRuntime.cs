@@ -9,16 +9,8 @@ public sealed class EngineRuntime : IDisposable
 {
     [ThreadStatic] private static EngineRuntime? t_current;
 
-    private readonly List<SceneComponent> _updates = new(256);
-    private readonly List<SceneComponent> _lateUpdates = new(64);
-    private readonly List<SceneComponent> _fixedUpdates = new(64);
-    private readonly List<SceneComponent> _pendingRegistration = new(64);
-    private List<SceneComponent> _startQueue = new(64);
-    private List<SceneComponent> _startProcessing = new(64);
-    private bool _listsDirty;
-    private readonly List<(SceneNode? node, SceneComponent? component, double due)> _destroyQueue = new();
-    private readonly Stack<List<SceneComponent>> _listPool = new();
     private double _fixedAccumulator;
+    private bool _ticking;
     private bool _disposed;
 
     public EngineRuntime(int seed = 1, string? contentRoot = null, string? dataDirectory = null)
@@ -26,6 +18,10 @@ public sealed class EngineRuntime : IDisposable
         Time = new EngineTime();
         Random = new SharedRandom(seed);
         Log = new EngineLog(this);
+        Lifecycle = new Lifecycle(this);
+        Frame = new FrameLists(this);
+        Starts = new StartQueue();
+        Destroys = new DestroyQueue(this);
         Scenes = new SceneManagement(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenScheduler(this);
@@ -51,12 +47,36 @@ public sealed class EngineRuntime : IDisposable
 
     public void MakeCurrent() => t_current = this;
 
+    /// <summary>Makes this runtime current until the scope ends, so hooks it runs see it behind the static facades.</summary>
+    internal CurrentScope Enter() => new(this);
+
+    internal readonly ref struct CurrentScope
+    {
+        private readonly EngineRuntime? _previous;
+
+        public CurrentScope(EngineRuntime runtime)
+        {
+            _previous = t_current;
+            t_current = runtime;
+        }
+
+        public void Dispose() => t_current = _previous;
+    }
+
+    /// <summary>The runtime an instantiation belongs to: the parent's, a live original's, else the current one.</summary>
+    internal static EngineRuntime For(SceneNode? original, SceneNode? parent) =>
+        parent?.Runtime ?? original?.Runtime ?? Current;
+
     public EngineTime Time { get; }
     public SharedRandom Random { get; }
     public EngineLog Log { get; }
     public SceneManagement Scenes { get; }
     internal RoutineScheduler Routines { get; }
     internal TweenScheduler Tweens { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal FrameLists Frame { get; }
+    internal StartQueue Starts { get; }
+    internal DestroyQueue Destroys { get; }
     public ScreenInfo Screen { get; }
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
@@ -94,7 +114,7 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsRoutineRunning(RoutineHandle handle) => Routines.IsRunning(handle);
     public int ActiveTweens => Tweens.ActiveCount;
-    public int UpdateListCount => _updates.Count;
+    public int UpdateListCount => Frame.UpdateCount;
 
     /// <summary>Raised at the very end of each frame.</summary>
     public event Action? FrameEnded;
@@ -105,7 +125,21 @@ public sealed class EngineRuntime : IDisposable
     public void Tick(float realDeltaTime)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        if (_ticking) throw new InvalidOperationException("Tick was called from inside a frame");
+        _ticking = true;
         MakeCurrent();
+        try
+        {
+            RunFrame(realDeltaTime);
+        }
+        finally
+        {
+            _ticking = false;
+        }
+    }
+
+    private void RunFrame(float realDeltaTime)
+    {
         var time = Time;
         time.FrameCount++;
 
@@ -124,41 +158,17 @@ public sealed class EngineRuntime : IDisposable
         time.UnscaledElapsed += realDeltaTime;
 
         // 3. physics steps
-        _fixedAccumulator += time.FrameDeltaTime;
-        float step = time.FixedDeltaTime;
-        if (step > 0f)
-        {
-            int steps = 0;
-            while (_fixedAccumulator + 1e-7 >= step && steps < EngineTime.MaxFixedStepsPerFrame)
-            {
-                _fixedAccumulator -= step;
-                steps++;
-                RunStarts();
-                time.InFixedStep = true;
-                RunList(_fixedUpdates, HookMask.FixedUpdate);
-                Physics.Step(step);
-                time.FixedElapsed += step;
-                Physics.DispatchEvents();
-                time.InFixedStep = false;
-                step = time.FixedDeltaTime;
-                if (step <= 0f) break;
-            }
-            // a backlog beyond the step cap is dropped rather than carried into later frames
-            if (steps == EngineTime.MaxFixedStepsPerFrame && _fixedAccumulator > step) _fixedAccumulator = step;
-        }
-        else
-        {
-            _fixedAccumulator = 0;
-        }
+        StepPhysics(time);
 
-        // 4. starts, updates, routines, tweens, late updates, conditions
-        RunStarts();
-        RunList(_updates, HookMask.Update);
+        // 4. starts, updates, routines, tweens, animation, late updates, conditions
+        Starts.Run();
+        Frame.RunUpdates();
         Navigation.Advance(time.FrameDeltaTime);
         Routines.ResumeTimed();
         Tweens.Advance();
+        // animation drivers evaluate and rig weights apply: after the tweens, before the late updates
         Animation.Evaluate();
-        RunList(_lateUpdates, HookMask.LateUpdate);
+        Frame.RunLateUpdates();
         Routines.ResumeConditions();
 
         // 5. cameras and drawing
@@ -175,9 +185,37 @@ public sealed class EngineRuntime : IDisposable
         }
 
         // 6. end of frame
-        ProcessDestroys();
+        Destroys.ProcessDue();
         Scenes.ProcessPending();
-        FrameEnded?.Invoke();
+        GameCode.Raise(this, FrameEnded, null, Hook.FrameEnded);
+    }
+
+    private void StepPhysics(EngineTime time)
+    {
+        _fixedAccumulator += time.FrameDeltaTime;
+        float step = time.FixedDeltaTime;
+        if (step <= 0f)
+        {
+            _fixedAccumulator = 0;
+            return;
+        }
+        int steps = 0;
+        while (_fixedAccumulator + 1e-7 >= step && steps < EngineTime.MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Starts.Run();
+            time.InFixedStep = true;
+            Frame.RunFixedUpdates();
+            Physics.Step(step);
+            time.FixedElapsed += step;
+            Physics.DispatchEvents();
+            time.InFixedStep = false;
+            step = time.FixedDeltaTime;
+            if (step <= 0f) return;
+        }
+        // a backlog beyond the step cap is dropped rather than carried into later frames
+        if (steps == EngineTime.MaxFixedStepsPerFrame && _fixedAccumulator > step) _fixedAccumulator = step;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -186,280 +224,14 @@ public sealed class EngineRuntime : IDisposable
         for (int i = 0; i < frames; i++) Tick(dt);
     }
 
-    private void RunStarts()
-    {
-        int guard = 0;
-        while (_startQueue.Count > 0 && guard++ < 64)
-        {
-            (_startQueue, _startProcessing) = (_startProcessing, _startQueue);
-            var list = _startProcessing;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                c.StartQueued = false;
-                if (!c.IsEnabledActive || c.Stage != LifeStage.Created) continue;
-                c.Stage = LifeStage.Started;
-                if (c.Hooks.Has(HookMask.Start))
-                {
-                    try
-                    {
-                        c.CallStart();
-                    }
-                    catch (Exception e)
-                    {
-                        LogHookException(e, c, "OnStart");
-                    }
-                }
-            }
-            list.Clear();
-        }
-    }
-
-    private void RunList(List<SceneComponent> list, int hook)
-    {
-        ApplyPendingRegistration();
-        int n = list.Count;
-        int i = 0;
-        while (i < n)
-        {
-            try
-            {
-                switch (hook)
-                {
-                    case HookMask.Update:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.IsEnabledActive) c.CallUpdate();
-                        }
-                        break;
-                    case HookMask.LateUpdate:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.IsEnabledActive) c.CallLateUpdate();
-                        }
-                        break;
-                    default:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.IsEnabledActive) c.CallFixedUpdate();
-                        }
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                var name = hook switch { HookMask.Update => "OnUpdate", HookMask.LateUpdate => "OnLateUpdate", _ => "OnFixedUpdate" };
-                LogHookException(e, list[i], name);
-                i++;
-            }
-        }
-    }
-
-    private void ApplyPendingRegistration()
-    {
-        if (_listsDirty)
-        {
-            _listsDirty = false;
-            Compact(_updates);
-            Compact(_lateUpdates);
-            Compact(_fixedUpdates);
-        }
-        if (_pendingRegistration.Count == 0) return;
-        int w = 0;
-        for (int r = 0; r < _pendingRegistration.Count; r++)
-        {
-            var c = _pendingRegistration[r];
-            if (!c.IsEnabledActive)
-            {
-                c.Registered = false;
-                continue;
-            }
-            if (c.Stage != LifeStage.Started)
-            {
-                _pendingRegistration[w++] = c;   // joins the lists once it has started
-                continue;
-            }
-            var hooks = c.Hooks;
-            if (hooks.Has(HookMask.Update)) _updates.Add(c);
-            if (hooks.Has(HookMask.LateUpdate)) _lateUpdates.Add(c);
-            if (hooks.Has(HookMask.FixedUpdate)) _fixedUpdates.Add(c);
-        }
-        _pendingRegistration.RemoveRange(w, _pendingRegistration.Count - w);
-    }
-
-    private static void Compact(List<SceneComponent> list)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c.IsEnabledActive) list[w++] = c;
-            else c.Registered = false;
-        }
-        list.RemoveRange(w, list.Count - w);
-    }
-
-    // ================= lifecycle =================
-
-    internal void OnComponentAttached(SceneComponent c)
-    {
-        var node = c.Node;
-        if (!node.ActiveInHierarchy) return;
-        DoCreate(c);
-        if (c.Enabled && node.ActiveInHierarchy && !c.IsEnabledActive && c.IsCreated) DoEnable(c);
-    }
-
-    internal void OnEnabledChanged(SceneComponent c)
-    {
-        if (c.IsDestroyed || c.NodeRef == null || c.NodeRef.IsPrototype) return;
-        if (c.Enabled)
-        {
-            if (c.IsCreated && c.NodeRef.ActiveInHierarchy && !c.IsEnabledActive) DoEnable(c);
-        }
-        else if (c.IsEnabledActive)
-        {
-            DoDisable(c);
-        }
-    }
-
-    /// <summary>Brings freshly attached live trees to life: every OnCreate, then every OnEnable.</summary>
-    internal void Awaken(IReadOnlyList<SceneNode> roots)
-    {
-        var comps = RentList();
-        foreach (var root in roots)
-        {
-            if (root.ComputeActiveInHierarchy()) FlipActive(root, true, comps);
-        }
-        CreateAndEnable(comps);
-        ReturnList(comps);
-    }
-
-    /// <summary>A node's own active flag or parent changed: deliver OnCreate/OnEnable or OnDisable below it.</summary>
-    internal void RefreshActivation(SceneNode node)
-    {
-        bool target = node.ComputeActiveInHierarchy();
-        if (target == node.ActiveInHierarchy) return;
-        var comps = RentList();
-        FlipActive(node, target, comps);
-        if (target)
-        {
-            CreateAndEnable(comps);
-        }
-        else
-        {
-            foreach (var c in comps)
-            {
-                if (c.IsEnabledActive) DoDisable(c);
-                if (c.RoutineCount > 0) Routines.StopAllOf(c);
-            }
-        }
-        ReturnList(comps);
-    }
-
-    private void CreateAndEnable(List<SceneComponent> comps)
-    {
-        // cameras come alive ahead of their tree, so that creation hooks find the scene's main camera
-        foreach (var c in comps)
-        {
-            if (c is not Camera || c.Stage != LifeStage.Attached || !c.NodeRef!.ActiveInHierarchy) continue;
-            DoCreate(c);
-            if (c.Enabled && !c.IsEnabledActive) DoEnable(c);
-        }
-        foreach (var c in comps)
-            if (c.Stage == LifeStage.Attached && c.NodeRef!.ActiveInHierarchy) DoCreate(c);
-        foreach (var c in comps)
-            if (c.Enabled && c.IsCreated && !c.IsEnabledActive && c.NodeRef!.ActiveInHierarchy) DoEnable(c);
-    }
-
-    private static void FlipActive(SceneNode node, bool value, List<SceneComponent> comps)
-    {
-        node.SetActiveInHierarchyFlag(value);
-        comps.AddRange(node.ComponentList);
-        var children = node.ChildListOrNull;
-        if (children == null) return;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            bool childValue = value && child.ActiveSelf && !child.IsDestroyed;
-            if (child.ActiveInHierarchy != childValue) FlipActive(child, childValue, comps);
-        }
-    }
-
-    private void DoCreate(SceneComponent c)
-    {
-        c.Stage = LifeStage.Created;
-        try
-        {
-            c.CallCreate();
-        }
-        catch (Exception e)
-        {
-            LogHookException(e, c, "OnCreate");
-        }
-    }
-
-    private void DoEnable(SceneComponent c)
-    {
-        c.IsEnabledActive = true;
-        var hooks = c.Hooks;
-        if (!c.Registered && (hooks.Bits & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0)
-        {
-            c.Registered = true;
-            _pendingRegistration.Add(c);
-        }
-        if (c.Stage == LifeStage.Created && !c.StartQueued)
-        {
-            c.StartQueued = true;
-            _startQueue.Add(c);
-        }
-        try
-        {
-            c.CallEnable();
-        }
-        catch (Exception e)
-        {
-            LogHookException(e, c, "OnEnable");
-        }
-    }
-
-    private void DoDisable(SceneComponent c)
-    {
-        c.IsEnabledActive = false;
-        _listsDirty = true;
-        try
-        {
-            c.CallDisable();
-        }
-        catch (Exception e)
-        {
-            LogHookException(e, c, "OnDisable");
-        }
-    }
-
-    internal void LogHookException(Exception e, SceneComponent? c, string hook)
-    {
-        var where = c == null ? hook : $"{hook} of {c.GetType().Name} on '{c.NodeRef?.Path}'";
-        Log.Exception(e, where);
-    }
-
-    private List<SceneComponent> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<SceneComponent>(32);
-
-    private void ReturnList(List<SceneComponent> list)
-    {
-        list.Clear();
-        _listPool.Push(list);
-    }
-
     // ================= instantiate =================
 
     /// <summary>Clones <paramref name="original"/> and brings the clone to life before returning.</summary>
     public SceneNode Instantiate(SceneNode original, SceneNode? parent, Vec3? position, Quat? rotation)
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "the object to instantiate is null");
-        if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' is destroyed and cannot be instantiated", nameof(original));
+        if (original.IsGone) throw new ArgumentException($"'{original.Name}' is destroyed and cannot be instantiated", nameof(original));
+        CheckPlace(original, parent);
         var clone = NodeCloner.CloneTree(original);
         Place(clone, original, parent, position, rotation);
         return clone;
@@ -468,15 +240,25 @@ public sealed class EngineRuntime : IDisposable
     public T InstantiateComponent<T>(T original, SceneNode? parent, Vec3? position, Quat? rotation) where T : SceneComponent
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "the object to instantiate is null");
+        if (original.IsGone) throw new ArgumentException($"{original} is destroyed and cannot be instantiated", nameof(original));
+        CheckPlace(original.Node, parent);
         var (root, component) = NodeCloner.CloneTreeOf(original);
         Place(root, original.Node, parent, position, rotation);
         return component;
     }
 
+    private void CheckPlace(SceneNode original, SceneNode? parent)
+    {
+        if (!original.IsPrototype && original.Runtime != this)
+            throw new ArgumentException($"'{original.Name}' belongs to another runtime", nameof(original));
+        if (parent == null) return;
+        if (parent.IsPrototype) throw new ArgumentException($"the parent '{parent.Name}' is a template node, not a live one", nameof(parent));
+        if (parent.Runtime != this) throw new ArgumentException($"the parent '{parent.Name}' belongs to another runtime", nameof(parent));
+        if (parent.IsGone) throw new ArgumentException($"the parent '{parent.Path}' is being destroyed", nameof(parent));
+    }
+
     private void Place(SceneNode clone, SceneNode original, SceneNode? parent, Vec3? position, Quat? rotation)
     {
-        if (parent != null && (parent.IsPrototype || parent.IsDestroyed))
-            throw new ArgumentException("the parent must be a live node", nameof(parent));
         var scene = parent?.Scene ?? Scenes.ActiveScene;
         clone.MakeLiveRecursive(this, scene);
         clone.AttachDormant(parent, scene);
@@ -489,115 +271,17 @@ public sealed class EngineRuntime : IDisposable
             // a live original cloned to the root keeps its world placement
             clone.SetPositionAndRotation(original.Position, original.Rotation);
         }
-        var roots = new SceneNode[] { clone };
-        Awaken(roots);
+        Lifecycle.Awaken(clone);
     }
 
-    // ================= destroy =================
+    /// <summary>Logs an exception from game code that an engine system called (see <see cref="GameCode"/>).</summary>
+    internal void LogHookException(Exception e, SceneComponent? component, string hook) => GameCode.Failed(this, e, component, hook);
 
-    internal void ScheduleDestroy(SceneNode node, float delay)
-    {
-        if (delay <= 0f)
-        {
-            if (node.IsDestroyPending) return;
-            node.IsDestroyPending = true;
-        }
-        _destroyQueue.Add((node, null, Time.Elapsed + Math.Max(0f, delay)));
-    }
+    // ================= scenes =================
 
-    internal void ScheduleDestroy(SceneComponent component)
-    {
-        component.DestroyPending = true;
-        _destroyQueue.Add((null, component, Time.Elapsed));
-    }
+    internal void Awaken(IReadOnlyList<SceneNode> roots) => Lifecycle.Awaken(roots);
 
-    private void ProcessDestroys()
-    {
-        int guard = 0;
-        bool any = true;
-        while (any && guard++ < 16)
-        {
-            any = false;
-            double now = Time.Elapsed + 1e-6;
-            for (int i = 0; i < _destroyQueue.Count; i++)
-            {
-                var (node, comp, due) = _destroyQueue[i];
-                if (due > now) continue;
-                _destroyQueue.RemoveAt(i--);
-                any = true;
-                if (node != null) DestroyNodeNow(node);
-                else if (comp != null) DestroyComponentNow(comp);
-            }
-        }
-    }
-
-    /// <summary>Destroys a node and everything below it at once (scene unloads, end-of-frame destroys).</summary>
-    internal void DestroyNodeNow(SceneNode node)
-    {
-        if (node.IsDestroyed || node.IsPrototype) return;
-        var comps = RentList();
-        var nodes = new List<SceneNode>();
-        CollectSubtree(node, nodes, comps);
-        foreach (var c in comps)
-            if (c.IsEnabledActive) DoDisable(c);
-        foreach (var c in comps) FinishComponent(c);
-        foreach (var n in nodes)
-        {
-            n.IsDestroyed = true;
-            n.IsDestroyPending = true;
-            n.SetActiveInHierarchyFlag(false);
-        }
-        node.RemoveFromParentForDestroy();
-        ReturnList(comps);
-    }
-
-    private static void CollectSubtree(SceneNode node, List<SceneNode> nodes, List<SceneComponent> comps)
-    {
-        nodes.Add(node);
-        comps.AddRange(node.ComponentList);
-        var children = node.ChildListOrNull;
-        if (children == null) return;
-        foreach (var c in children) CollectSubtree(c, nodes, comps);
-    }
-
-    private void DestroyComponentNow(SceneComponent c)
-    {
-        if (c.IsDestroyed) return;
-        if (c.IsEnabledActive) DoDisable(c);
-        FinishComponent(c);
-        c.NodeRef?.DetachComponent(c);
-    }
-
-    private void FinishComponent(SceneComponent c)
-    {
-        if (c.IsDestroyed) return;
-        if (c.RoutineCount > 0) Routines.StopAllOf(c);
-        bool created = c.IsCreated;
-        c.Stage = LifeStage.Destroyed;
-        c.DestroyPending = true;
-        _listsDirty = true;
-        if (!created) return;
-        try
-        {
-            c.CallDestroy();
-        }
-        catch (Exception e)
-        {
-            LogHookException(e, c, "OnDestroy");
-        }
-    }
-
-    internal void UnloadScene(Scene scene)
-    {
-        // nodes made by OnDestroy hooks while unloading land in this scene too: take them as well
-        for (int pass = 0; pass < 8 && scene.RootList.Count > 0; pass++)
-        {
-            var roots = scene.RootList.ToArray();
-            foreach (var r in roots) DestroyNodeNow(r);
-        }
-        scene.RootList.Clear();
-        scene.IsUnloaded = true;
-    }
+    internal void UnloadScene(Scene scene) => Destroys.UnloadScene(scene);
 
     public void Dispose()
     {

@@ -157,7 +157,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var s = _slots[_order[i]];
-            if (!s.Running || s.Stepping || s.YieldFrame >= frame) continue;
+            if (!s.Running || s.Stepping || s.YieldFrame >= frame || OwnerGone(s)) continue;
             bool resume = s.Kind switch
             {
                 WaitKind.NextFrame => true,
@@ -178,7 +178,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var s = _slots[_order[i]];
-            if (!s.Running || s.Stepping || (s.Kind != WaitKind.While && s.Kind != WaitKind.Until)) continue;
+            if (!s.Running || s.Stepping || (s.Kind != WaitKind.While && s.Kind != WaitKind.Until) || OwnerGone(s)) continue;
             bool holds;
             try
             {
@@ -186,7 +186,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _runtime.LogHookException(e, s.Owner, "routine wait condition");
+                GameCode.Failed(_runtime, e, s.Owner, Hook.RoutineCondition);
                 End(s);
                 continue;
             }
@@ -195,6 +195,9 @@ internal sealed class RoutineScheduler
         }
         Compact();
     }
+
+    // a component whose destruction was requested takes no more steps; its routines stop when it is destroyed
+    private static bool OwnerGone(Slot s) => s.Owner != null && !s.Owner.Dispatch && s.Owner.IsGone;
 
     private void Step(Slot s)
     {
@@ -206,7 +209,7 @@ internal sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            _runtime.LogHookException(e, s.Owner, "routine");
+            GameCode.Failed(_runtime, e, s.Owner, Hook.Routine);
             alive = false;
         }
         s.Stepping = false;
@@ -250,6 +253,7 @@ internal sealed class RoutineScheduler
     private void Release(Slot s)
     {
         var it = s.Iterator;
+        var owner = s.Owner;
         s.Iterator = null;
         s.Owner = null;
         s.Condition = null;
@@ -261,7 +265,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _runtime.LogHookException(e, null, "routine cleanup");
+                GameCode.Failed(_runtime, e, owner, Hook.RoutineCleanup);
             }
         }
     }

@@ -138,10 +138,10 @@ public sealed class SceneManagement
             }
             catch (Exception e)
             {
-                _runtime.Log.Exception(e, $"building scene \"{asset.Name}\"");
+                GameCode.Failed(_runtime, e, null, Hook.SceneBuild, asset.Build);
             }
         }
         _runtime.Navigation.OnSceneActivated(scene);
-        SceneActivated?.Invoke(scene);
+        GameCode.Raise(_runtime, SceneActivated, scene, null, Hook.SceneActivated);
     }
 }

@@ -34,21 +34,30 @@ public sealed class SceneNode
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
     /// <summary>Creates a live root node in the current runtime's active scene.</summary>
-    public SceneNode(string name = "Node") : this(name, EngineRuntime.Current, prototype: false)
+    public SceneNode(string name = "Node") : this(name, EngineRuntime.Current, prototype: false, parent: null)
     {
     }
 
-    /// <summary>Creates a live node under <paramref name="parent"/> (or a prototype node under a prototype).</summary>
-    public SceneNode(string name, SceneNode parent) : this(name, parent.Runtime, parent.IsPrototype)
+    /// <summary>Creates a live node under <paramref name="parent"/> (or a prototype node under a prototype), in its runtime.</summary>
+    public SceneNode(string name, SceneNode parent)
+        : this(name, parent?.Runtime, parent?.IsPrototype ?? throw new ArgumentNullException(nameof(parent)), parent)
     {
-        SetParent(parent, keepWorldPose: false);
     }
 
-    private SceneNode(string name, EngineRuntime? runtime, bool prototype)
+    private SceneNode(string name, EngineRuntime? runtime, bool prototype, SceneNode? parent)
     {
         _name = name;
         Runtime = runtime;
         IsPrototype = prototype;
+        if (parent != null)
+        {
+            if (!prototype) parent.CheckCanAdopt(name);
+            _parent = parent;
+            (parent._children ??= new List<SceneNode>(4)).Add(this);
+            SceneRef = parent.SceneRef;
+            _activeInHierarchy = !prototype && parent._activeInHierarchy;
+            return;
+        }
         if (!prototype)
         {
             if (runtime == null) throw new InvalidOperationException("a live node needs a runtime");
@@ -59,7 +68,13 @@ public sealed class SceneNode
     }
 
     /// <summary>A detached prototype node: part of a template or scene asset, never live.</summary>
-    public static SceneNode CreatePrototype(string name) => new(name, null, prototype: true);
+    public static SceneNode CreatePrototype(string name) => new(name, null, prototype: true, parent: null);
+
+    /// <summary>Refuses a new child (or component) while this node is being destroyed.</summary>
+    private void CheckCanAdopt(string what)
+    {
+        if (_gone) throw new InvalidOperationException($"'{Path}' is being destroyed: '{what}' cannot be added to it");
+    }
 
     /// <summary>Turns a detached prototype tree into live nodes of <paramref name="runtime"/> (no hooks run here).</summary>
     internal void MakeLiveRecursive(EngineRuntime runtime, Scene scene)
@@ -90,13 +105,47 @@ public sealed class SceneNode
     public bool IsPrototype { get; internal set; }
 
     /// <summary>True once destruction has taken effect (at the end of the frame of the request, or after its delay).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get; private set; }
 
-    /// <summary>True from the moment destruction was requested.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    /// <summary>True from the moment destruction of this node or of a node above it was requested, until it takes effect.</summary>
+    public bool IsDestroyPending => _gone && !IsDestroyed;
 
-    /// <summary>The node is gone for gameplay purposes: destroyed, or its destruction requested.</summary>
-    public bool IsGone => IsDestroyed || IsDestroyPending;
+    /// <summary>The node is gone for gameplay purposes: destroyed, or its destruction (or that of a node above) requested.</summary>
+    public bool IsGone => _gone;
+
+    private bool _gone;
+
+    /// <summary>Its own destruction was requested (not only that of a node above).</summary>
+    internal bool DestroyRequested;
+
+    /// <summary>An end-of-frame destroy is disabling the components on and below it.</summary>
+    internal bool IsDying;
+
+    /// <summary>The destroy has moved on to the OnDestroy calls.</summary>
+    internal bool IsFinishing;
+
+    /// <summary>Not destroyed nor being destroyed: can be active in the hierarchy.</summary>
+    internal bool CanBeActive => !IsDestroyed && !IsDying;
+
+    /// <summary>Recomputes the gone marks of this node and the nodes below it.</summary>
+    internal void RefreshGone() => SetGone(_parent?._gone ?? false);
+
+    private void SetGone(bool parentGone)
+    {
+        bool gone = IsDestroyed || DestroyRequested || parentGone;
+        if (gone == _gone) return;
+        _gone = gone;
+        var comps = ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].RefreshDispatch();
+        if (_children == null) return;
+        for (int i = 0; i < _children.Count; i++) _children[i].SetGone(gone);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        _gone = true;
+    }
 
     public Scene? Scene => SceneRef;
 
@@ -145,19 +194,19 @@ public sealed class SceneNode
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (IsPrototype || IsDestroyed) return;
-        Runtime!.RefreshActivation(this);
+        if (IsPrototype || !CanBeActive) return;
+        Runtime!.Lifecycle.Refresh(this);
     }
 
     internal bool ComputeActiveInHierarchy() =>
-        !IsPrototype && !IsDestroyed && _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        !IsPrototype && CanBeActive && _activeSelf && (_parent == null || _parent._activeInHierarchy);
 
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
 
     /// <summary>Marks this node's root to survive scene loads.</summary>
     public void KeepAcrossLoads()
     {
-        if (IsPrototype) return;
+        if (IsPrototype || _gone) return;
         var root = Root;
         if (root.SceneRef == null || root.SceneRef.IsPersistent) return;
         root.SceneRef.RootList.Remove(root);
@@ -177,16 +226,28 @@ public sealed class SceneNode
 
     // ----- hierarchy -----
 
-    /// <summary>Re-parents the node; with <paramref name="keepWorldPose"/> the world placement stays as it was.</summary>
+    /// <summary>
+    /// Re-parents the node; with <paramref name="keepWorldPose"/> the world placement stays as it was. A node may not
+    /// move under a node that is being destroyed. A child of a node being destroyed that moves away survives, unless
+    /// its own components have already begun their OnDestroy; then it goes with the rest and the move does nothing.
+    /// </summary>
     public void SetParent(SceneNode? parent, bool keepWorldPose = true)
     {
-        if (parent == _parent) return;
+        if (parent == _parent || IsDestroyed) return;
         if (parent != null)
         {
             for (var p = parent; p != null; p = p._parent)
                 if (p == this) throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant '{parent.Name}'");
             if (parent.IsPrototype != IsPrototype)
                 throw new InvalidOperationException("cannot mix prototype and live nodes in one hierarchy");
+            if (!IsPrototype && parent.Runtime != Runtime)
+                throw new InvalidOperationException($"cannot parent '{Name}' under '{parent.Name}': they belong to different runtimes");
+            if (!IsPrototype) parent.CheckCanAdopt(Name);
+        }
+        if (IsDying)
+        {
+            if (DestroyRequested || !CanLeaveDestroy()) return;
+            LeaveDestroy();
         }
 
         Vec3 wp = default; Quat wr = default; Vec3 ws = default;
@@ -217,7 +278,28 @@ public sealed class SceneNode
         }
         MarkWorldDirty();
 
-        if (!IsPrototype && !IsDestroyed) Runtime!.RefreshActivation(this);
+        if (IsPrototype) return;
+        RefreshGone();
+        Runtime!.Lifecycle.Refresh(this);
+    }
+
+    private bool CanLeaveDestroy()
+    {
+        foreach (var c in ComponentList)
+            if (c.Stage is LifeStage.Destroying or LifeStage.Destroyed) return false;
+        if (_children == null) return true;
+        foreach (var child in _children)
+            if (!child.CanLeaveDestroy()) return false;
+        return true;
+    }
+
+    private void LeaveDestroy()
+    {
+        IsDying = false;
+        IsFinishing = false;
+        foreach (var c in ComponentList) c.Dying = false;
+        if (_children == null) return;
+        foreach (var child in _children) child.LeaveDestroy();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -298,9 +380,10 @@ public sealed class SceneNode
     {
         if (IsDestroyed) throw new InvalidOperationException($"node '{Name}' is destroyed");
         if (component.NodeRef != null) throw new InvalidOperationException("component already belongs to a node");
+        if (!IsPrototype) CheckCanAdopt(component.GetType().Name);
         component.NodeRef = this;
         ComponentList.Add(component);
-        if (!IsPrototype) Runtime!.OnComponentAttached(component);
+        if (!IsPrototype) Runtime!.Lifecycle.Attached(component);
         return component;
     }
 
@@ -541,12 +624,15 @@ public sealed class SceneNode
 
     // ----- destruction -----
 
-    /// <summary>Destroys the node at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
+    /// <summary>
+    /// Destroys the node at the end of this frame, or after <paramref name="delay"/> scaled seconds. Without a delay,
+    /// the node and everything below it report <see cref="IsGone"/> from this call on.
+    /// </summary>
     public static void Destroy(SceneNode? node, float delay = 0f)
     {
         if (node == null || node.IsDestroyed) return;
         if (node.IsPrototype) throw new InvalidOperationException($"'{node.Name}' is a template or asset node and cannot be destroyed");
-        node.Runtime!.ScheduleDestroy(node, delay);
+        node.Runtime!.Destroys.Request(node, delay);
     }
 
     public void Destroy(float delay = 0f) => Destroy(this, delay);

@@ -208,6 +208,9 @@ internal abstract class TweenCore
     public Action? Completed;
     public SceneComponent? Link;
 
+    /// <summary>The advance pass it was started in: it first advances in the next one, whatever its slot.</summary>
+    public long StartPass;
+
     /// <summary>Applies the value at eased progress k (0..1).</summary>
     public abstract void Apply(float k);
     public abstract void Clear();
@@ -236,6 +239,8 @@ internal sealed class TweenScheduler
     private readonly EngineRuntime _runtime;
     private readonly List<TweenCore> _tweens = new();
     private readonly Stack<int> _free = new();
+    private long _pass;
+    private bool _advancing;
 
     public TweenScheduler(EngineRuntime runtime) => _runtime = runtime;
 
@@ -281,6 +286,7 @@ internal sealed class TweenScheduler
         core.Elapsed = 0f;
         core.Ease = Ease.OutQuad;
         core.Unscaled = false;
+        core.StartPass = _advancing ? _pass : -1;
         core.Active = true;
         ActiveCount++;
         return new ValueTween(this, index, core.Generation);
@@ -303,12 +309,15 @@ internal sealed class TweenScheduler
     public void Advance()
     {
         var time = _runtime.Time;
+        _pass++;
+        _advancing = true;
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.Active) continue;
-            if (t.Link != null && t.Link.IsDestroyed)
+            // one started by a completion in this pass waits for the next, in a reused slot or a new one alike
+            if (!t.Active || t.StartPass == _pass) continue;
+            if (t.Link != null && t.Link.IsGone)
             {
                 Retire(t, i);
                 continue;
@@ -333,10 +342,11 @@ internal sealed class TweenScheduler
             }
             catch (Exception e)
             {
-                _runtime.LogHookException(e, t.Link, "tween");
+                GameCode.Failed(_runtime, e, t.Link, Hook.Tween);
                 Retire(t, i);
             }
         }
+        _advancing = false;
     }
 
     private void Finish(TweenCore t, int index, bool runCompletion)
@@ -349,7 +359,7 @@ internal sealed class TweenScheduler
         }
         catch (Exception e)
         {
-            _runtime.LogHookException(e, link, "tween");
+            GameCode.Failed(_runtime, e, link, Hook.Tween);
         }
         Retire(t, index);
         if (runCompletion && completed != null)
@@ -360,7 +370,7 @@ internal sealed class TweenScheduler
             }
             catch (Exception e)
             {
-                _runtime.LogHookException(e, link, "tween completion");
+                GameCode.Failed(_runtime, e, link, Hook.TweenCompletion);
             }
         }
     }

@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld
         {
             var comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
-                if ((PhysicsHooks.For(comps[i].GetType()) & PhysicsHooks.Collision) != 0) return true;
+                if (comps[i].Hooks.Has(HookInfo.Collision)) return true;
             return false;
         }
     }
@@ -248,36 +248,28 @@ public sealed partial class PhysicsWorld
     {
         int bit = e.Kind switch
         {
-            EventKind.Enter => PhysicsHooks.TriggerEnter,
-            EventKind.Leave => PhysicsHooks.TriggerLeave,
-            _ => PhysicsHooks.Collision,
+            EventKind.Enter => HookInfo.TriggerEnter,
+            EventKind.Leave => HookInfo.TriggerLeave,
+            _ => HookInfo.Collision,
         };
         var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.IsActiveAndEnabled || (PhysicsHooks.For(comp.GetType()) & bit) == 0) continue;
-            try
+            if (!comp.Dispatch || !comp.Hooks.Has(bit)) continue;
+            switch (e.Kind)
             {
-                switch (e.Kind)
-                {
-                    case EventKind.Enter:
-                        comp.CallTriggerEnter(other);
-                        break;
-                    case EventKind.Leave:
-                        comp.CallTriggerLeave(other);
-                        break;
-                    default:
-                        comp.CallCollision(sideA
-                            ? new Collision(self, other, e.Point, e.Normal, e.RelativeVelocity)
-                            : new Collision(self, other, e.Point, -e.Normal, -e.RelativeVelocity));
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                var hook = e.Kind switch { EventKind.Enter => "OnTriggerEnter", EventKind.Leave => "OnTriggerLeave", _ => "OnCollision" };
-                _runtime.LogHookException(ex, comp, hook);
+                case EventKind.Enter:
+                    comp.Run(Hook.OnTriggerEnter, other);
+                    break;
+                case EventKind.Leave:
+                    comp.Run(Hook.OnTriggerLeave, other);
+                    break;
+                default:
+                    comp.Run(sideA
+                        ? new Collision(self, other, e.Point, e.Normal, e.RelativeVelocity)
+                        : new Collision(self, other, e.Point, -e.Normal, -e.RelativeVelocity));
+                    break;
             }
         }
     }

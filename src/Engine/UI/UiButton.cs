@@ -45,10 +45,11 @@ public sealed class UiButton : UiSelectable
 
     private void Raise()
     {
-        ClickEvent?.Invoke();
+        var rt = Node.Runtime!;
+        GameCode.Raise(rt, ClickEvent, this, Hook.ClickEvent);
         var bound = _bound;
         if (bound == null) return;
-        for (int i = 0; i < bound.Length; i++) bound[i]();
+        for (int i = 0; i < bound.Length; i++) GameCode.Raise(rt, bound[i], this, Hook.ClickBinding);
     }
 
     private Action[]? ResolveBindings()

@@ -75,24 +75,26 @@ public abstract class UiSelectable : SceneComponent
 
     // ----- pointer, called by the UI system -----
 
+    private enum PressStep : byte { Press, Drag, Release, Cancel }
+
     internal void BeginPress(int pointer, Vec2 position)
     {
         PressPointer = pointer;
         IsPressedOver = true;
-        OnPress(position);
+        RunPress(PressStep.Press, position, true);
     }
 
     internal void DragPress(Vec2 position, bool over)
     {
         IsPressedOver = over;
-        OnDrag(position);
+        RunPress(PressStep.Drag, position, over);
     }
 
     internal void EndPress(Vec2 position, bool over)
     {
         PressPointer = -1;
         IsPressedOver = false;
-        OnRelease(position, over);
+        RunPress(PressStep.Release, position, over);
     }
 
     /// <summary>Ends a press without a release (the control was disabled or hidden meanwhile).</summary>
@@ -101,8 +103,29 @@ public abstract class UiSelectable : SceneComponent
         if (PressPointer < 0) return;
         PressPointer = -1;
         IsPressedOver = false;
-        OnPressCancelled();
+        RunPress(PressStep.Cancel, default, false);
         NodeRef?.Runtime?.Ui.ForgetPress(this);
+    }
+
+    // the UI system calls in here from the frame's input step: a control that throws must not end the frame
+    private void RunPress(PressStep step, Vec2 position, bool over)
+    {
+        try
+        {
+            switch (step)
+            {
+                case PressStep.Press: OnPress(position); break;
+                case PressStep.Drag: OnDrag(position); break;
+                case PressStep.Release: OnRelease(position, over); break;
+                default: OnPressCancelled(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            var rt = NodeRef?.Runtime;
+            if (rt == null) throw;
+            GameCode.Failed(rt, e, this, Hook.Press);
+        }
     }
 
     protected virtual void OnPress(Vec2 position) { }

@@ -78,7 +78,10 @@ public sealed class UiSlider : UiSelectable
         if (v == _value) return;
         _value = v;
         PlaceParts();
-        if (notify) ValueChangedEvent?.Invoke(v);
+        if (!notify || ValueChangedEvent == null) return;
+        var rt = NodeRef?.Runtime;
+        if (rt != null) GameCode.Raise(rt, ValueChangedEvent, v, this, Hook.ValueChangedEvent);
+        else ValueChangedEvent(v);
     }
 
     protected override void OnPress(Vec2 position) => SetFromPointer(position);

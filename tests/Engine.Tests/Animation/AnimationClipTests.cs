@@ -84,3 +84,45 @@ public class AnimationFrameOrderTests
         Assert.Equal(9f, seenInUpdate, 3);
     }
 }
+
+public class AnimatedPropertyTests
+{
+    [Fact]
+    public void Component_tracks_drive_ui_and_light_properties_and_an_unscaled_driver_plays_through_a_pause()
+    {
+        using var f = new AnimationFixture()
+            .With("Fade", """
+                { "clip": { "length": 1, "interpolation": "linear", "tracks": [
+                    { "path": "Panel", "component": "UiGroup", "property": "alpha", "keys": [ [0, 0], [1, 1] ] },
+                    { "path": "Panel", "component": "UiImage", "property": "colour", "keys": [ [0, "#000000ff"], [1, "#ffffff00"] ] },
+                    { "path": "Panel", "component": "UiRect", "property": "size", "keys": [ [0, [100, 50]], [1, [300, 150]] ] },
+                    { "path": "Lamp", "component": "PointLight", "property": "intensity", "keys": [ [0, 2], [1, 0] ] },
+                    { "path": "Lamp", "active": [ [0, true], [0.75, false] ] } ] } }
+                """)
+            .With("Graph", """{ "graph": { "layers": [ { "states": [ { "name": "Fade", "clip": "Fade" } ] } ] } }""");
+        var canvasNode = new SceneNode("Canvas");
+        canvasNode.AddComponent<UiCanvas>();
+        var panel = new SceneNode("Panel", canvasNode);
+        panel.AddComponent<UiRect>();
+        var group = panel.AddComponent<UiGroup>();
+        var image = panel.AddComponent<UiImage>();
+        var lampNode = new SceneNode("Lamp");
+        var lamp = lampNode.AddComponent<PointLight>();
+        var driver = f.Play("Graph");
+        // the rig of the fixture has no panel or lamp: give it these before the driver's first frame
+        panel.SetParent(f.Root, keepWorldPose: false);
+        lampNode.SetParent(f.Root, keepWorldPose: false);
+        driver.UnscaledTime = true;
+        Time.TimeScale = 0f;
+
+        f.World.Tick(30);
+        Assert.Equal(0.5f, group.Alpha, 2);
+        Assert.Equal(0.5f, image.Colour.R, 2);
+        Assert.Equal(0.5f, image.Colour.A, 2);
+        Assert.True(Vec2.Distance(new Vec2(200, 100), panel.GetComponent<UiRect>()!.Size) < 0.01f);
+        Assert.Equal(1f, lamp.Intensity, 2);
+        Assert.True(lampNode.ActiveSelf);
+        f.World.Tick(20);
+        Assert.False(lampNode.ActiveSelf);
+    }
+}

@@ -110,11 +110,12 @@ public class LifecycleTests
     public void Delayed_destroy_waits_scaled_seconds()
     {
         using var w = new TestWorld();
+        w.Runtime.Time.TimeScale = 0.5f;
         var node = new SceneNode("n");
         node.Destroy(0.5f);
-        w.Tick(29);
-        Assert.False(node.IsDestroyed);
-        w.Tick(2);
+        w.Tick(58);   // 0.97 real seconds, 0.48 scaled
+        Assert.False(node.IsGone);
+        w.Tick(3);
         Assert.True(node.IsDestroyed);
     }
 

@@ -1,3 +1,5 @@
+using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Infrastructure.Services.Input;
 using CodeBase.Logic.Battle.Damage;
 using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Battle.TargetSelecting;
@@ -11,6 +13,15 @@ internal sealed class FixedTarget : ITargetSelector
     public Unit? CurrentTarget { get; set; }
     public void AddTargets(Unit[] targets) => CurrentTargetChangedEvent?.Invoke();
     public void AddTargets(Unit target) => CurrentTargetChangedEvent?.Invoke();
+}
+
+internal sealed class GrenadeReleases : IInputService
+{
+    public bool Released;
+    public Vec2 Axis => Vec2.Zero;
+    public bool IsAttackButtonDown() => false;
+    public bool IsGrenadeButtonUp() => Released;
+    public bool IsAttackButtonUp() => false;
 }
 
 public class MissileTests
@@ -149,5 +160,32 @@ public class MissileTests
         Assert.True(missile.HasExploded);
         w.Tick(40);
         Assert.True(missile.IsDestroyed);
+    }
+
+    [Fact]
+    public void Releasing_the_grenade_control_throws_one_grenade_but_only_while_the_level_is_played()
+    {
+        using var w = new BattleWorld();
+        var selector = new FixedTarget { CurrentTarget = TargetUnit(new Vec3(0, 1, 20)) };
+        var shooter = Shooter(MissileTemplate(), selector, new Vec3(-0.3f, 1.5f, 0), new Vec3(0.3f, 1.5f, 0));
+        var input = new GrenadeReleases();
+        var flow = new GameFlow();
+        var control = Node("Grenade Control").AddComponent<GrenadeControl>().Set("_shooter", shooter);
+        control.Construct(input, flow);
+
+        input.Released = true;
+        w.Tick();
+        Assert.Empty(Flying(w));
+
+        flow.GameStart();
+        w.Tick();
+        input.Released = false;
+        w.Tick(3);
+        Assert.Single(Flying(w));
+
+        flow.GameOver(false);
+        input.Released = true;
+        w.Tick();
+        Assert.Single(Flying(w));
     }
 }

@@ -19,10 +19,8 @@ public class Armor : SceneComponent
         get => _value;
         set
         {
-            float c = value < 0f ? 0f : value > _maxValue ? _maxValue : value;
-            if (c == _value) return;
-            _value = c;
-            CountChangedEvent?.Invoke(c);
+            if (!Amount.TrySet(ref _value, value, _maxValue)) return;
+            CountChangedEvent?.Invoke(_value);
             // read again: a handler may have refilled it
             if (_value == 0f) BrokenEvent?.Invoke();
         }

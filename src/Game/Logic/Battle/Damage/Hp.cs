@@ -24,10 +24,8 @@ public class Hp : SceneComponent
         get => _value;
         set
         {
-            float c = value < 0f ? 0f : value > _maxValue ? _maxValue : value;
-            if (c == _value) return;
-            _value = c;
-            CountChangedEvent?.Invoke(c);
+            if (!Amount.TrySet(ref _value, value, _maxValue)) return;
+            CountChangedEvent?.Invoke(_value);
         }
     }
 
