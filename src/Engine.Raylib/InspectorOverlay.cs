@@ -21,6 +21,7 @@ internal sealed class InspectorOverlay : IDisposable
     private SceneNode? _selected;
     private float _treeScroll, _detailScroll;
     private string _header = "";
+    private readonly List<(string name, string figures)> _passes = new();
     private Rectangle _panel;
 
     public InspectorOverlay(FontLibrary fonts) => _fonts = fonts;
@@ -41,6 +42,9 @@ internal sealed class InspectorOverlay : IDisposable
     /// <summary>Whether a mouse position (Raylib's top-left pixels) is over the panel, so the game should not get it.</summary>
     public bool Blocks(Vec2 mouse) => Visible && RL.CheckCollisionPointRec(mouse, _panel);
 
+    /// <summary>The renderer whose passes and scale the panel shows, once a window draws.</summary>
+    public SceneRenderer? Renderer { get; set; }
+
     public void Frame(EngineRuntime runtime)
     {
         _frameTimes[_frameIndex++ % _frameTimes.Length] = runtime.Time.UnscaledDeltaTime;
@@ -51,7 +55,8 @@ internal sealed class InspectorOverlay : IDisposable
         float k = MathF.Max(1f, sh / 960f);
         float size = 15f * k, rowH = size * 1.35f, pad = 10f * k;
         _panel = new Rectangle(0f, 0f, MathF.Min(sw, MathF.Max(320f * k, sw * 0.62f)), sh);
-        float treeTop = pad * 2f + rowH, treeH = (sh - treeTop) * 0.5f;
+        float passesTop = pad * 2f + rowH;
+        float treeTop = passesTop + _passes.Count * rowH + (_passes.Count > 0 ? pad : 0f), treeH = (sh - treeTop) * 0.5f;
         var tree = new Rectangle(_panel.X, treeTop, _panel.Width, treeH);
         var detail = new Rectangle(_panel.X, treeTop + treeH + pad, _panel.Width, sh - (treeTop + treeH + pad));
 
@@ -78,6 +83,13 @@ internal sealed class InspectorOverlay : IDisposable
         RL.DrawRectangleRec(_panel, new Color(8, 12, 20, 225));
         RL.DrawRectangle((int)(_panel.X + _panel.Width) - 2, 0, 2, sh, new Color(255, 255, 255, 40));
         Text(_header, new Vec2(pad, pad), size, new Color(255, 214, 102, 255), bold: true);
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            var (name, figures) = _passes[i];
+            var colour = i == 0 ? new Color(167, 179, 198, 255) : new Color(235, 240, 248, 255);
+            Text(name, new Vec2(pad, passesTop + i * rowH), size, colour, bold: i > 0);
+            if (figures.Length > 0) Text(figures, new Vec2(pad + size * 7f, passesTop + i * rowH), size, colour, bold: false);
+        }
 
         RL.BeginScissorMode((int)tree.X, (int)tree.Y, (int)tree.Width, (int)tree.Height);
         int first = Math.Max(0, (int)(_treeScroll / rowH));
@@ -121,6 +133,7 @@ internal sealed class InspectorOverlay : IDisposable
         _header = string.Create(CultureInfo.InvariantCulture,
             $"Inspector   {avg * 1000f:0.0} ms ({(avg > 0f ? 1f / avg : 0f):0} fps, worst {worst * 1000f:0.0} ms)   frame {runtime.Time.FrameCount}   ×{runtime.Time.TimeScale:0.##}");
 
+        RebuildPasses(runtime);
         _rows.Clear();
         AddScene(runtime.Scenes.ActiveScene);
         AddScene(runtime.Scenes.PersistentScene);
@@ -171,6 +184,29 @@ internal sealed class InspectorOverlay : IDisposable
                 _details.Add(($"    {m.ContentName} = {value}", white, false));
             }
         }
+    }
+
+    /// <summary>What the frame's drawing costs: the render scale and draws, and with pass timing on, each pass's time.</summary>
+    private void RebuildPasses(EngineRuntime runtime)
+    {
+        _passes.Clear();
+        var r = Renderer;
+        if (r == null) return;
+        var scale = runtime.Presentation.RenderScale;
+        var profiler = r.Profiler;
+        _passes.Add((string.Create(CultureInfo.InvariantCulture,
+            $"3D at {r.CurrentScale:0.00}{(scale.Automatic ? " (auto)" : "")}   {r.DrawCalls} draws   {r.Triangles} lit triangles{(profiler.Enabled ? "" : "   pass times: --profile")}"), ""));
+        if (!profiler.Enabled) return;
+        double total = 0;
+        for (int i = 0; i < RenderProfiler.SectionNames.Count; i++)
+        {
+            double ms = profiler.RecentMs(i);
+            total += ms;
+            if (ms < 0.05) continue;
+            int draws = profiler.LastDraws(i);
+            _passes.Add((RenderProfiler.SectionNames[i], string.Create(CultureInfo.InvariantCulture, $"{ms:0.00} ms{(draws > 0 ? $"   {draws} draws" : "")}")));
+        }
+        _passes.Add(("All", string.Create(CultureInfo.InvariantCulture, $"{total:0.00} ms (each pass waited for)")));
     }
 
     private void AddScene(Scene scene)

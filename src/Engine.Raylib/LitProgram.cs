@@ -14,6 +14,8 @@ internal sealed class FrameLights
     public readonly Vector3[] Colour = new Vector3[Max];
     public int Count;
 
+    public static int CountOf(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);
+
     /// <summary>Bit i set when light i reaches the box.</summary>
     public int MaskFor(in Bounds b)
     {
@@ -27,6 +29,60 @@ internal sealed class FrameLights
     }
 }
 
+/// <summary>Frame-wide values of the lit programs: view, sun, ambient, shadow maps and fog.</summary>
+internal struct LitFrame
+{
+    public Vec3 ViewPos, ToSun;
+    public Vector3 SunColour, AmbientSky, AmbientGround, FogColour;
+    public Vector4 ShadowInfo;
+    public Vector3 FogInfo;
+    public Vector2 ShadowFade;
+    public float NormalOffset;
+    public Matrix4x4 LightVP, MovingLightVP;
+    public uint ShadowTexture, StaticShadowTexture;
+    public int ShadowSlot;
+}
+
+/// <summary>
+/// The lit programs by variant (textured or plain, how many point lights, whether moving casters' shadows
+/// are looked up), compiled on first use. Frame values reach a program the first time it draws in a frame.
+/// </summary>
+internal sealed class LitPrograms : IDisposable
+{
+    private readonly LitProgram?[] _programs = new LitProgram?[((int)LitFeatures.All + 1) * (FrameLights.Max + 1)];
+    private LitFrame _frame;
+    private int _stamp;
+
+    /// <summary>Starts a frame with these values; programs pick them up when first used.</summary>
+    public void BeginFrame(in LitFrame frame)
+    {
+        _frame = frame;
+        _stamp++;
+    }
+
+    /// <summary>Programs compiled so far (each costs a compile on first use).</summary>
+    public int Compiled { get; private set; }
+
+    public LitProgram Get(LitFeatures features, int pointLights)
+    {
+        int index = (int)features * (FrameLights.Max + 1) + pointLights;
+        var prog = _programs[index];
+        if (prog == null)
+        {
+            prog = _programs[index] = new LitProgram(features, pointLights);
+            Compiled++;
+        }
+        prog.Refresh(_frame, _stamp);
+        return prog;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs) p?.Dispose();
+        Array.Clear(_programs);
+    }
+}
+
 /// <summary>
 /// One compiled variant of the lit surface shader with its uniform locations and a cache of what was last
 /// set, so a draw only sends what changed.
@@ -35,27 +91,32 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     public readonly Shader Shader;
     public RlMaterial Material;
-    private readonly int _emission, _surface, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
-    private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _normalOffset, _fogColor, _fogInfo, _pointCount, _pointPos, _pointColor;
-    private readonly Vector4[] _pos = new Vector4[FrameLights.Max];
-    private readonly Vector4[] _col = new Vector4[FrameLights.Max];
+    public readonly int PointLights;
+    private readonly int _emission, _tiling, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
+    private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _movingLightVP, _normalOffset, _fogColor, _fogInfo, _pointPos, _pointColor;
+    private readonly Vector4[] _pos;
+    private readonly Vector4[] _col;
+    private int _stamp = -1;
 
-    private Vector4 _lastSurface;
+    private Vector2 _lastTiling;
     private Vector3 _lastEmission;
     private Vector4 _lastRim;
     private float _lastSpecular;
     private float _lastAlphaSpecular;
     private int _lastLightMask;
 
-    public LitProgram(bool textured)
+    public LitProgram(LitFeatures features, int pointLights)
     {
-        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(textured));
+        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(features, pointLights));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this GPU");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
+        PointLights = pointLights;
+        _pos = new Vector4[Math.Max(1, pointLights)];
+        _col = new Vector4[Math.Max(1, pointLights)];
         var s = Shader;
         _emission = GetShaderLocation(s, "emission");
-        _surface = GetShaderLocation(s, "surface");
+        _tiling = GetShaderLocation(s, "tiling");
         _specular = GetShaderLocation(s, "specular");
         _alphaSpecular = GetShaderLocation(s, "alphaSpecular");
         _rim = GetShaderLocation(s, "rim");
@@ -69,48 +130,49 @@ internal sealed unsafe class LitProgram : IDisposable
         _shadowMap = GetShaderLocation(s, "shadowMap");
         _staticShadowMap = GetShaderLocation(s, "staticShadowMap");
         _lightVP = GetShaderLocation(s, "lightVP");
+        _movingLightVP = GetShaderLocation(s, "movingLightVP");
         _normalOffset = GetShaderLocation(s, "shadowNormalOffset");
         _fogColor = GetShaderLocation(s, "fogColor");
         _fogInfo = GetShaderLocation(s, "fogInfo");
-        _pointCount = GetShaderLocation(s, "pointCount");
         _pointPos = GetShaderLocation(s, "pointPos");
         _pointColor = GetShaderLocation(s, "pointColor");
         Forget();
     }
 
-    /// <summary>Frame-wide values: view, sun, ambient, shadow and fog.</summary>
-    public void SetFrame(Vec3 viewPos, Vec3 toSun, Vector3 sunColour, Vector3 ambientSky, Vector3 ambientGround,
-        Vector4 shadowInfo, float normalOffset, Vector2 shadowFade, Vector3 fogColour, Vector4 fogInfo, uint shadowTexture, uint staticShadowTexture, int shadowSlot)
+    /// <summary>Sends the frame's values if this program has not had them yet this frame.</summary>
+    public void Refresh(in LitFrame f, int stamp)
     {
+        if (_stamp == stamp) return;
+        _stamp = stamp;
         var s = Shader;
-        SetShaderValue(s, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _sunDir, toSun, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _sunColor, sunColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _ambientSky, ambientSky, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _ambientGround, ambientGround, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _shadowInfo, shadowInfo, ShaderUniformDataType.Vec4);
-        SetShaderValue(s, _normalOffset, normalOffset, ShaderUniformDataType.Float);
-        SetShaderValue(s, _shadowFade, shadowFade, ShaderUniformDataType.Vec2);
-        SetShaderValue(s, _fogColor, fogColour, ShaderUniformDataType.Vec3);
-        SetShaderValue(s, _fogInfo, fogInfo, ShaderUniformDataType.Vec4);
+        SetShaderValue(s, _viewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _sunDir, f.ToSun, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _sunColor, f.SunColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _ambientSky, f.AmbientSky, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _ambientGround, f.AmbientGround, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _shadowInfo, f.ShadowInfo, ShaderUniformDataType.Vec4);
+        SetShaderValue(s, _normalOffset, f.NormalOffset, ShaderUniformDataType.Float);
+        SetShaderValue(s, _shadowFade, f.ShadowFade, ShaderUniformDataType.Vec2);
+        SetShaderValue(s, _fogColor, f.FogColour, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, _fogInfo, f.FogInfo, ShaderUniformDataType.Vec3);
+        SetShaderValueMatrix(s, _lightVP, f.LightVP);
+        if (_movingLightVP >= 0) SetShaderValueMatrix(s, _movingLightVP, f.MovingLightVP);
         // the shadow maps sit on texture units of their own, out of the way of the material maps
         Rlgl.EnableShader(s.Id);
-        int slot = shadowSlot, staticSlot = shadowSlot + 1;
+        int slot = f.ShadowSlot, staticSlot = f.ShadowSlot + 1;
         Rlgl.ActiveTextureSlot(slot);
-        Rlgl.EnableTexture(shadowTexture);
-        Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableTexture(f.ShadowTexture);
+        if (_shadowMap >= 0) Rlgl.SetUniform(_shadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(staticSlot);
-        Rlgl.EnableTexture(staticShadowTexture);
+        Rlgl.EnableTexture(f.StaticShadowTexture);
         Rlgl.SetUniform(_staticShadowMap, &staticSlot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Forget();
     }
 
-    public void SetLightMatrix(Matrix4x4 lightVP) => SetShaderValueMatrix(Shader, _lightVP, lightVP);
-
     private void Forget()
     {
-        _lastSurface = new Vector4(float.NaN);
+        _lastTiling = new Vector2(float.NaN);
         _lastEmission = new Vector3(float.NaN);
         _lastRim = new Vector4(float.NaN);
         _lastSpecular = float.NaN;
@@ -118,13 +180,13 @@ internal sealed unsafe class LitProgram : IDisposable
         _lastLightMask = -1;
     }
 
-    /// <summary>The lights of <paramref name="mask"/>, packed to the front of the arrays.</summary>
+    /// <summary>The lights of <paramref name="mask"/> (as many as this variant takes), packed to the front of the arrays.</summary>
     public void SetLights(FrameLights lights, int mask)
     {
-        if (mask == _lastLightMask) return;
+        if (PointLights == 0 || mask == _lastLightMask) return;
         _lastLightMask = mask;
         int n = 0;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Count && n < PointLights; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             float r = MathF.Max(lights.Range[i], 0.01f);
@@ -132,13 +194,11 @@ internal sealed unsafe class LitProgram : IDisposable
             _col[n] = new Vector4(lights.Colour[i], 0f);
             n++;
         }
-        SetShaderValue(Shader, _pointCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
         SetShaderValueV(Shader, _pointPos, _pos.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
         SetShaderValueV(Shader, _pointColor, _col.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
     }
 
-    public void SetSurface(Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
+    public void SetSurface(Vec2 tiling, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
         var s = Shader;
         float a = alphaSpecular ? 1f : 0f;
@@ -147,11 +207,10 @@ internal sealed unsafe class LitProgram : IDisposable
             SetShaderValue(s, _alphaSpecular, a, ShaderUniformDataType.Float);
             _lastAlphaSpecular = a;
         }
-        var surface = new Vector4(tiling.X, tiling.Y, worldUv ? 1f : 0f, unlit ? 1f : 0f);
-        if (surface != _lastSurface)
+        if (tiling != _lastTiling)
         {
-            SetShaderValue(s, _surface, surface, ShaderUniformDataType.Vec4);
-            _lastSurface = surface;
+            SetShaderValue(s, _tiling, tiling, ShaderUniformDataType.Vec2);
+            _lastTiling = tiling;
         }
         var e = new Vector3(emission.R, emission.G, emission.B);
         if (e != _lastEmission)
@@ -186,31 +245,31 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 }
 
-/// <summary>One variant of the post shader (with or without anti-aliasing) and its uniform locations.</summary>
+/// <summary>One variant of the post shader and its uniform locations.</summary>
 internal sealed class PostProgram
 {
     public readonly Shader Shader;
-    private readonly int _texel, _saturation, _contrast, _exposure, _vignette, _aspect;
+    private readonly int _srcSize, _dstSize, _saturation, _contrast, _exposure, _vignette;
 
-    public PostProgram(bool antialias)
+    public PostProgram(bool antialias, bool grade, bool upscale)
     {
-        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias));
+        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias, grade, upscale));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile on this GPU");
-        _texel = GetShaderLocation(Shader, "texel");
+        _srcSize = GetShaderLocation(Shader, "srcSize");
+        _dstSize = GetShaderLocation(Shader, "dstSize");
         _saturation = GetShaderLocation(Shader, "saturation");
         _contrast = GetShaderLocation(Shader, "contrast");
         _exposure = GetShaderLocation(Shader, "exposure");
         _vignette = GetShaderLocation(Shader, "vignette");
-        _aspect = GetShaderLocation(Shader, "aspect");
     }
 
-    public void Set(Vector2 texel, float saturation, float contrast, float exposure, Vector4 vignette, float aspect)
+    public void Set(Vector2 srcSize, Vector2 dstSize, float saturation, float contrast, float exposure, Vector4 vignette)
     {
-        SetShaderValue(Shader, _texel, texel, ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, _srcSize, srcSize, ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, _dstSize, dstSize, ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, _saturation, saturation, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _contrast, contrast, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _vignette, vignette, ShaderUniformDataType.Vec4);
-        SetShaderValue(Shader, _aspect, aspect, ShaderUniformDataType.Float);
     }
 }

@@ -40,6 +40,7 @@ public static class RaylibHost
         var frameTimes = new QuantileHistogram();
         var workTimes = new QuantileHistogram();
         var allocated = new QuantileHistogram();
+        var scales = new QuantileHistogram();
         RaylibFrameHost? host = null;
         bool closed = false;
         long frames = 0;
@@ -77,7 +78,14 @@ public static class RaylibHost
                 RaylibAudio.Update(runtime);
                 if (measured) allocated.Record(GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
                 frames++;
-                if (measured) workTimes.Record(Nanoseconds(clock.Elapsed.TotalSeconds - start));
+                double busy = clock.Elapsed.TotalSeconds - start;
+                if (measured)
+                {
+                    workTimes.Record(Nanoseconds(busy));
+                    scales.Record((long)MathF.Round(host.Renderer.CurrentScale * 1000f));
+                }
+                // the automatic render scale follows the busy time, not the paced frame
+                runtime.Presentation.RenderScale.Observe((float)(busy * 1000.0));
 
                 int rate = options.FrameRate ?? runtime.Time.TargetFrameRate;
                 // a minimised window shows nothing, so an unpaced run eases off instead of spinning
@@ -96,7 +104,11 @@ public static class RaylibHost
             RaylibAudio.Shutdown();
             CloseWindow();
         }
-        return new WindowRunResult(frames, frameTimes, workTimes, allocated, clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0);
+        return new WindowRunResult(frames, frameTimes, workTimes, allocated, clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0)
+        {
+            RenderPasses = host?.Renderer.Profiler.Summary(),
+            RenderScales = scales,
+        };
     }
 
     private static long Nanoseconds(double seconds) => (long)(seconds * 1e9);
@@ -127,7 +139,8 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     public RaylibFrameHost(EngineRuntime runtime, WindowOptions options)
     {
         _runtime = runtime;
-        _renderer = new SceneRenderer(runtime);
+        _renderer = new SceneRenderer(runtime, options.ProfilePasses);
+        if (RaylibUi.Inspector is { } inspector) inspector.Renderer = _renderer;
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
         var dir = options.ScreenshotDirectory ?? "Screenshots";

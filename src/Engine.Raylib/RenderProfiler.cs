@@ -6,9 +6,11 @@ using Raylib_cs;
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>
-/// Where a frame's drawing time goes, for tuning on the software renderer: with BULWARK_RENDER_PROFILE=1
-/// every pass waits for the GPU to finish (glFinish), so each section's time is its own, and the averages are
-/// logged every 300 frames. Off by default: the waits cost the overlap that normal frames get.
+/// Where a frame's drawing time goes, pass by pass, so a level designer can see what a scene costs. When on
+/// (<see cref="WindowOptions.ProfilePasses"/>, or BULWARK_RENDER_PROFILE=1), every pass waits for the GPU to
+/// finish (glFinish), so each pass's time is its own; the waits cost the overlap that normal frames get, so
+/// whole frames run a little slower while it is on. The developer overlay shows the last second's
+/// averages; the run keeps a histogram per pass for the report; the log gets averages every 300 frames.
 /// </summary>
 internal sealed class RenderProfiler
 {
@@ -29,22 +31,42 @@ internal sealed class RenderProfiler
         Count,
     }
 
-    private const int Window = 300;
-    private readonly double[] _sum = new double[(int)Section.Count];
+    private const int LogWindow = 300;
+    private const int RecentFrames = 60;
+    private const double BucketMs = 0.05;
+    private const int Buckets = 4000;   // up to 200 ms; longer passes land in the last bucket
+
+    private static readonly string[] Names = Enum.GetNames<Section>()[..(int)Section.Count];
+
     private readonly EngineLog _log;
+    private readonly double[] _logSum = new double[(int)Section.Count];
+    private readonly double[] _frameMs = new double[(int)Section.Count];
+    private readonly int[] _frameDraws = new int[(int)Section.Count];
+    private readonly float[,] _recentMs = new float[RecentFrames, (int)Section.Count];
+    private readonly int[] _lastDraws = new int[(int)Section.Count];
+    private readonly int[,] _histogram = new int[(int)Section.Count, Buckets];
+    private readonly double[] _runSum = new double[(int)Section.Count];
+    private readonly long[] _runDraws = new long[(int)Section.Count];
     private long _mark;
-    private int _frames;
+    private int _markDraws;
+    private int _logFrames;
+    private long _frames;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void Finish();
 
-    public RenderProfiler(EngineLog log)
+    public RenderProfiler(EngineLog log, bool enabled)
     {
         _log = log;
-        Enabled = Environment.GetEnvironmentVariable("BULWARK_RENDER_PROFILE") == "1";
+        Enabled = enabled || Environment.GetEnvironmentVariable("BULWARK_RENDER_PROFILE") == "1";
     }
 
     public bool Enabled { get; }
+
+    /// <summary>Frames profiled so far.</summary>
+    public long Frames => _frames;
+
+    public static IReadOnlyList<string> SectionNames => Names;
 
     public void BeginFrame()
     {
@@ -52,33 +74,96 @@ internal sealed class RenderProfiler
         Rlgl.DrawRenderBatchActive();
         Finish();
         _mark = Stopwatch.GetTimestamp();
+        _markDraws = 0;
+        Array.Clear(_frameMs);
+        Array.Clear(_frameDraws);
     }
 
-    /// <summary>Charges the time since the last mark, GPU work included, to <paramref name="section"/>.</summary>
-    public void End(Section section)
+    /// <summary>Charges the time since the last mark, GPU work included, and the draws issued since, to <paramref name="section"/>.</summary>
+    public void End(Section section, int drawsSoFar)
     {
         if (!Enabled) return;
         Rlgl.DrawRenderBatchActive();
         Finish();
         long now = Stopwatch.GetTimestamp();
-        _sum[(int)section] += Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
+        _frameMs[(int)section] += Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
+        _frameDraws[(int)section] += Math.Max(0, drawsSoFar - _markDraws);
         _mark = now;
+        _markDraws = drawsSoFar;
     }
+
+    /// <summary>Sections drawn outside the scene renderer (overlay, UI, present) count no draws of their own.</summary>
+    public void End(Section section) => End(section, _markDraws);
 
     public void EndFrame(int drawCalls, int triangles)
     {
-        if (!Enabled || ++_frames < Window) return;
+        if (!Enabled) return;
+        int slot = (int)(_frames % RecentFrames);
+        for (int i = 0; i < _frameMs.Length; i++)
+        {
+            double ms = _frameMs[i];
+            _recentMs[slot, i] = (float)ms;
+            _lastDraws[i] = _frameDraws[i];
+            _logSum[i] += ms;
+            _runSum[i] += ms;
+            _runDraws[i] += _frameDraws[i];
+            _histogram[i, Math.Min(Buckets - 1, (int)(ms / BucketMs))]++;
+        }
+        _frames++;
+        if (++_logFrames < LogWindow) return;
         var sb = new StringBuilder("render profile (ms per frame):");
         double total = 0;
-        for (int i = 0; i < _sum.Length; i++)
+        for (int i = 0; i < _logSum.Length; i++)
         {
-            double ms = _sum[i] / _frames;
+            double ms = _logSum[i] / _logFrames;
             total += ms;
-            sb.Append(' ').Append((Section)i).Append(' ').Append(ms.ToString("F2"));
+            sb.Append(' ').Append(Names[i]).Append(' ').Append(ms.ToString("F2"));
+            if (_lastDraws[i] > 0) sb.Append(" (").Append(_lastDraws[i]).Append(')');
         }
         sb.Append(" | total ").Append(total.ToString("F2")).Append(", draws ").Append(drawCalls).Append(", lit triangles ").Append(triangles);
         _log.Info(sb.ToString());
-        Array.Clear(_sum);
-        _frames = 0;
+        Array.Clear(_logSum);
+        _logFrames = 0;
+    }
+
+    /// <summary>The last second's average time of a section (up to 60 frames), for the overlay.</summary>
+    public double RecentMs(int section)
+    {
+        int n = (int)Math.Min(_frames, RecentFrames);
+        if (n == 0) return 0;
+        double sum = 0;
+        for (int f = 0; f < n; f++) sum += _recentMs[f, section];
+        return sum / n;
+    }
+
+    /// <summary>Draws the section issued in the last frame.</summary>
+    public int LastDraws(int section) => _lastDraws[section];
+
+    /// <summary>The whole run's figures per pass, or null when nothing was profiled.</summary>
+    public RenderPassTimes? Summary()
+    {
+        if (!Enabled || _frames == 0) return null;
+        var passes = new RenderPassTime[(int)Section.Count];
+        for (int i = 0; i < passes.Length; i++)
+            passes[i] = new RenderPassTime(Names[i], Percentile(i, 0.5), Percentile(i, 0.95), _runSum[i] / _frames, (double)_runDraws[i] / _frames);
+        return new RenderPassTimes(_frames, passes);
+    }
+
+    /// <summary>The upper edge of the bucket holding the given share of frames (within half a bucket of the true value).</summary>
+    private double Percentile(int section, double q)
+    {
+        long rank = (long)Math.Ceiling(q * _frames), seen = 0;
+        for (int b = 0; b < Buckets; b++)
+        {
+            seen += _histogram[section, b];
+            if (seen >= rank) return Math.Round((b + 0.5) * BucketMs, 3);
+        }
+        return Buckets * BucketMs;
     }
 }
+
+/// <summary>One render pass over a profiled run: median, 95th percentile and mean milliseconds per frame, and draws per frame.</summary>
+public sealed record RenderPassTime(string Pass, double MedianMs, double P95Ms, double MeanMs, double DrawsPerFrame);
+
+/// <summary>The passes of a profiled window run, in drawing order.</summary>
+public sealed record RenderPassTimes(long Frames, IReadOnlyList<RenderPassTime> Passes);

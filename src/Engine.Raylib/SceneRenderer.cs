@@ -31,20 +31,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly QuadBuffer _additiveParticles = new(6000);
     private readonly QuadBuffer _decals = new(2048);
 
-    private readonly LitProgram _litPlain, _litTextured;
+    private readonly LitPrograms _lit = new();
     private readonly FrameLights _lights = new();
     private readonly Shader _depth, _particle, _outline, _sky;
-    private readonly PostProgram _postPlain, _postSmooth;
+    private readonly PostProgram _postSmooth, _postPlain, _postSmoothOnly, _postUpscale;
     private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
     private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
     private readonly int _outlineSize, _outlineColor;
     private readonly int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
 
-    private RenderTexture2D _target;
+    private RenderTexture2D _target, _smoothed;
     private int _targetWidth, _targetHeight;
     private RenderTexture2D _shadow;
     private RenderTexture2D _staticShadow;
-    private int _shadowSize;
+    private int _shadowSize, _movingSize;
+    private Matrix4x4 _lightVP, _movingLightVP;
+    private bool _movingShadows;
+    private Vector3 _movingMin;
+    private Vector2 _movingMax;
+    private float _movingTexel;
+    private bool _fogOn;
+    private float _fogStart, _shadowDistance;
     private int _staticShadowVersion = -1;
     private Vec3 _staticShadowCentre, _staticShadowForward;
     private float _staticShadowRadius;
@@ -88,20 +95,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Caster;
     }
 
-    public SceneRenderer(EngineRuntime runtime)
+    public SceneRenderer(EngineRuntime runtime, bool profilePasses = false)
     {
         _runtime = runtime;
-        Profiler = new RenderProfiler(runtime.Log);
+        Profiler = new RenderProfiler(runtime.Log, profilePasses);
         _gpu = new GpuResources(runtime.Log);
         
-        _litPlain = new LitProgram(textured: false);
-        _litTextured = new LitProgram(textured: true);
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow");
         _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
         _sky = Load(null, Shaders.SkyFragment, "sky");
-        _postPlain = new PostProgram(antialias: false);
-        _postSmooth = new PostProgram(antialias: true);
+        _postSmooth = new PostProgram(antialias: true, grade: true, upscale: false);
+        _postPlain = new PostProgram(antialias: false, grade: true, upscale: false);
+        _postSmoothOnly = new PostProgram(antialias: true, grade: false, upscale: false);
+        _postUpscale = new PostProgram(antialias: false, grade: true, upscale: true);
 
         _depthMaterial = MakeMaterial(_depth);
         _particleMaterial = MakeMaterial(_particle);
@@ -152,6 +159,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ================= frame =================
 
+    /// <summary>The scale the 3D view was last drawn at.</summary>
+    public float CurrentScale { get; private set; } = 1f;
+
     /// <summary>Draws the 3D view and its post pass onto the screen (inside BeginDrawing).</summary>
     public void DrawScene(int width, int height)
     {
@@ -160,7 +170,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _gpu.BeginFrame();
-        EnsureTarget(width, height);
+        CurrentScale = p.RenderScale.Current;
+        // the 3D picture at the render scale; the post pass brings it to the window's size
+        int w = Math.Max(1, (int)MathF.Round(width * CurrentScale)), h = Math.Max(1, (int)MathF.Round(height * CurrentScale));
+        EnsureTargets(w, h);
         _static.Sync(p);
         MarkHighlights(p);
 
@@ -168,15 +181,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = p.MainCamera;
         var sun = p.Sun;
         _shadowsOn = false;
+        _movingShadows = false;
         if (cam != null)
         {
-            SetView(cam, width, height);
+            SetView(cam, w, h);
             _shadowsOn = sun != null && sun.Shadows && sun.Intensity > 0f;
             if (_shadowsOn) FitShadowBox(sun!, Math.Clamp(sun!.ShadowResolution, 256, 4096));
             BuildDrawLists(p);
-            Profiler.End(RenderProfiler.Section.Prepare);
+            Profiler.End(RenderProfiler.Section.Prepare, DrawCalls);
             if (_shadowsOn) ShadowPass(sun!);
-            Profiler.End(RenderProfiler.Section.Shadow);
+            Profiler.End(RenderProfiler.Section.Shadow, DrawCalls);
         }
         BeginTextureMode(_target);
         ClearBackground(GpuResources.ToColor(env.SkyHorizon));
@@ -185,37 +199,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Begin3D();
             SetFrameUniforms(p, env, sun);
             DrawOpaque();
-            Profiler.End(RenderProfiler.Section.Opaque);
-            DrawSky(env, sun, width, height);
-            Profiler.End(RenderProfiler.Section.Sky);
-            DrawOutlines(height, width);
-            Profiler.End(RenderProfiler.Section.Outlines);
+            Profiler.End(RenderProfiler.Section.Opaque, DrawCalls);
+            DrawSky(env, sun, w, h);
+            Profiler.End(RenderProfiler.Section.Sky, DrawCalls);
+            DrawOutlines(h, w);
+            Profiler.End(RenderProfiler.Section.Outlines, DrawCalls);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             DrawDecals(p);
-            Profiler.End(RenderProfiler.Section.Decals);
+            Profiler.End(RenderProfiler.Section.Decals, DrawCalls);
             DrawTransparent();
-            Profiler.End(RenderProfiler.Section.Transparent);
+            Profiler.End(RenderProfiler.Section.Transparent, DrawCalls);
             DrawParticles(p, env);
             End3D();
-            Profiler.End(RenderProfiler.Section.Particles);
+            Profiler.End(RenderProfiler.Section.Particles, DrawCalls);
         }
         EndTextureMode();
         PostPass(p, width, height);
-        Profiler.End(RenderProfiler.Section.Post);
+        Profiler.End(RenderProfiler.Section.Post, DrawCalls);
         for (int i = 0; i < _singleCount; i++) _singles[i].Renderer = null;
         _singleCount = 0;
     }
 
-    private void EnsureTarget(int width, int height)
+    private void EnsureTargets(int width, int height)
     {
         if (_target.Id != 0 && _targetWidth == width && _targetHeight == height) return;
-        if (_target.Id != 0) UnloadRenderTexture(_target);
+        ReleaseTargets();
         _target = LoadRenderTexture(width, height);
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _targetWidth = width;
         _targetHeight = height;
+    }
+
+    /// <summary>The smoothed copy a scaled picture is anti-aliased into at its own size before it is stretched.</summary>
+    private RenderTexture2D Smoothed()
+    {
+        if (_smoothed.Id != 0 && _smoothed.Texture.Width == _targetWidth && _smoothed.Texture.Height == _targetHeight) return _smoothed;
+        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
+        _smoothed = LoadRenderTexture(_targetWidth, _targetHeight);
+        SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(_smoothed.Texture, TextureWrap.Clamp);
+        return _smoothed;
+    }
+
+    private void ReleaseTargets()
+    {
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
+        _target = default;
+        _smoothed = default;
     }
 
     private void SetView(Camera cam, int width, int height)
@@ -283,7 +316,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The sun's depth maps. Static scenery goes into a cached map, drawn again only when the shadow box or the
-    /// merged scenery change; the moving casters get a map of their own every frame, and surfaces test both.
+    /// merged scenery change; the moving casters get a smaller map of their own every frame, fitted around
+    /// them, and only surfaces their shadows can reach test it.
     /// </summary>
     private void ShadowPass(DirectionalLight sun)
     {
@@ -292,9 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = _lightCentre - _lightForward * (_lightRadius + 100f);
         var view = Raymath.MatrixLookAt(eye, _lightCentre, _lightUp);
         var proj = Raymath.MatrixOrtho(-_lightRadius, _lightRadius, -_lightRadius, _lightRadius, 0.5f, _lightDepth);
-        var lightVP = Raymath.MatrixMultiply(view, proj);
-        _litPlain.SetLightMatrix(lightVP);
-        _litTextured.SetLightMatrix(lightVP);
+        _lightVP = Raymath.MatrixMultiply(view, proj);
 
         bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == _lightCentre &&
                       _staticShadowForward == _lightForward && _staticShadowRadius == _lightRadius;
@@ -313,25 +345,95 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _staticShadowForward = _lightForward;
             _staticShadowRadius = _lightRadius;
         }
-        BeginShadowTarget(_shadow, proj, view, clear: true);
+
+        _movingShadows = FitMovingBox(size, out var movingProj);
+        _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
+        BeginShadowTarget(_shadow, movingProj, view, clear: true);
+        if (_movingShadows)
+        {
+            for (int i = 0; i < _dynamic.Count; i++)
+            {
+                var b = _dynamic[i];
+                if (!b.Key.CastShadows || b.Vertices == 0) continue;
+                DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+            for (int i = 0; i < _singleCount; i++)
+            {
+                var item = _singles[i];
+                if (!item.Caster) continue;
+                var r = item.Renderer!;
+                var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+                if (mesh.VaoId == 0) continue;
+                DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+                DrawCalls++;
+            }
+        }
+        EndShadowTarget();
+    }
+
+    /// <summary>
+    /// The moving casters' box across the light: their extent, with texels of the scenery map's size (or a
+    /// power of two larger when they spread too wide), snapped to whole texels so their edges do not crawl.
+    /// False when nothing moving casts.
+    /// </summary>
+    private bool FitMovingBox(int staticSize, out Matrix4x4 proj)
+    {
+        float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue, dMin = float.MaxValue;
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var b = _dynamic[i];
-            if (!b.Key.CastShadows || b.Vertices == 0) continue;
-            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
-            DrawCalls++;
+            if (b.Key.CastShadows && b.Vertices > 0) Extend(b.Bounds, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
         }
         for (int i = 0; i < _singleCount; i++)
-        {
-            var item = _singles[i];
-            if (!item.Caster) continue;
-            var r = item.Renderer!;
-            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
-            if (mesh.VaoId == 0) continue;
-            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
-            DrawCalls++;
-        }
-        EndShadowTarget();
+            if (_singles[i].Caster) Extend(_singles[i].Renderer!.WorldBounds, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
+        proj = Raymath.MatrixOrtho(-1, 1, -1, 1, 0.5f, _lightDepth);
+        if (aMin > aMax) return false;
+
+        float texel = 2f * _lightRadius / staticSize;
+        // two clear texels on every side keep the filtered lookup lit outside the box
+        int usable = _movingSize - 4;
+        float extent = MathF.Max(aMax - aMin, bMax - bMin);
+        while (texel * usable < extent) texel *= 2f;
+        float half = texel * _movingSize * 0.5f;
+        float ca = Snap(Vec3.Dot(_lightCentre, _lightRight) + (aMin + aMax) * 0.5f, texel) - Vec3.Dot(_lightCentre, _lightRight);
+        float cb = Snap(Vec3.Dot(_lightCentre, _lightUp) + (bMin + bMax) * 0.5f, texel) - Vec3.Dot(_lightCentre, _lightUp);
+        // the light's view looks down its forward axis, so its x runs against the light's right
+        proj = Raymath.MatrixOrtho(-(ca + half), -(ca - half), cb - half, cb + half, 0.5f, _lightDepth);
+        _movingMin = new Vector3(aMin - texel, bMin - texel, dMin);
+        _movingMax = new Vector2(aMax + texel, bMax + texel);
+        _movingTexel = texel;
+        return true;
+    }
+
+    private static float Snap(float v, float step) => MathF.Round(v / step) * step;
+
+    /// <summary>Grows light-space ranges (across right and up from the shadow box centre, nearest depth) by a box.</summary>
+    private void Extend(in Bounds box, ref float aMin, ref float aMax, ref float bMin, ref float bMax, ref float dMin)
+    {
+        var d = box.Center - _lightCentre;
+        var e = box.Extents;
+        float ra = MathF.Abs(_lightRight.X) * e.X + MathF.Abs(_lightRight.Y) * e.Y + MathF.Abs(_lightRight.Z) * e.Z;
+        float rb = MathF.Abs(_lightUp.X) * e.X + MathF.Abs(_lightUp.Y) * e.Y + MathF.Abs(_lightUp.Z) * e.Z;
+        float rd = MathF.Abs(_lightForward.X) * e.X + MathF.Abs(_lightForward.Y) * e.Y + MathF.Abs(_lightForward.Z) * e.Z;
+        float a = Vec3.Dot(d, _lightRight), b = Vec3.Dot(d, _lightUp), depth = Vec3.Dot(d, _lightForward);
+        aMin = MathF.Min(aMin, a - ra);
+        aMax = MathF.Max(aMax, a + ra);
+        bMin = MathF.Min(bMin, b - rb);
+        bMax = MathF.Max(bMax, b + rb);
+        dMin = MathF.Min(dMin, depth - rd);
+    }
+
+    /// <summary>Whether a moving caster's shadow can fall on the box: it overlaps their extent across the light and reaches past their front.</summary>
+    private bool ReachesMovingShadow(in Bounds box)
+    {
+        if (!_movingShadows) return false;
+        float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue, dMin = float.MaxValue;
+        Extend(box, ref aMin, ref aMax, ref bMin, ref bMax, ref dMin);
+        var d = box.Center - _lightCentre;
+        var e = box.Extents;
+        float dMax = Vec3.Dot(d, _lightForward) + MathF.Abs(_lightForward.X) * e.X + MathF.Abs(_lightForward.Y) * e.Y + MathF.Abs(_lightForward.Z) * e.Z;
+        return aMax >= _movingMin.X && aMin <= _movingMax.X && bMax >= _movingMin.Y && bMin <= _movingMax.Y && dMax >= _movingMin.Z;
     }
 
     private static void BeginShadowTarget(RenderTexture2D target, in Matrix4x4 proj, in Matrix4x4 view, bool clear)
@@ -357,7 +459,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_shadow.Id != 0 && _shadowSize == size) return;
         ReleaseShadowMaps();
-        _shadow = MakeShadowTarget(size, compare: true);
+        _movingSize = Math.Max(256, size / 2);
+        _shadow = MakeShadowTarget(_movingSize, compare: true);
         _staticShadow = MakeShadowTarget(size, compare: true);
         _staticShadowVersion = -1;
         _shadowSize = size;
@@ -475,20 +578,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var toSun = sun != null ? -Vec3.Normalize(sun.Direction) : Vec3.UnitY;
         var sunColour = sun != null ? Rgb(sun.Colour) * sun.Intensity : Vector3.Zero;
-        float texelWorld = _shadowsOn ? 2f * _lightRadius / _shadowSize : 0f;
-        var shadowInfo = new Vector4(_shadowsOn ? 1f / _shadowSize : 0f, sun?.ShadowStrength ?? 0f, _shadowsOn ? 1f : 0f, 0.0004f);
-        float shadowDistance = sun?.ShadowDistance ?? 1f;
-        var shadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f));
         var fogInfo = FogInfo(env);
-        uint shadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id;
-        uint staticShadowTexture = _shadowsOn ? _staticShadow.Depth.Id : _gpu.White.Id;
-        foreach (var prog in (ReadOnlySpan<LitProgram>)[_litPlain, _litTextured])
+        _fogOn = env.Fog && env.FogMax > 0f;
+        _fogStart = env.FogStart;
+        _shadowDistance = sun?.ShadowDistance ?? 0f;
+        float texelWorld = _shadowsOn ? MathF.Max(2f * _lightRadius / _shadowSize, _movingShadows ? _movingTexel : 0f) : 0f;
+        float shadowDistance = sun?.ShadowDistance ?? 1f;
+        _lit.BeginFrame(new LitFrame
         {
-            prog.SetFrame(_camPos, toSun, sunColour, Rgb(env.AmbientSky) * env.AmbientIntensity, Rgb(env.AmbientGround) * env.AmbientIntensity,
-                shadowInfo, texelWorld * 1.5f, shadowFade, Rgb(env.FogColour), fogInfo, shadowTexture, staticShadowTexture, ShadowMapSlot);
-        }
+            ViewPos = _camPos,
+            ToSun = toSun,
+            SunColour = sunColour,
+            AmbientSky = Rgb(env.AmbientSky) * env.AmbientIntensity,
+            AmbientGround = Rgb(env.AmbientGround) * env.AmbientIntensity,
+            ShadowInfo = new Vector4(_shadowsOn ? 1f / _shadowSize : 0f, sun?.ShadowStrength ?? 0f, _shadowsOn ? 1f : 0f, 0.0004f),
+            NormalOffset = texelWorld * 1.5f,
+            ShadowFade = new Vector2(shadowDistance * 0.8f, 1f / MathF.Max(0.01f, shadowDistance * 0.2f)),
+            FogColour = Rgb(env.FogColour),
+            FogInfo = new Vector3(fogInfo.X, fogInfo.Y, fogInfo.Z),
+            LightVP = _lightVP,
+            MovingLightVP = _movingLightVP,
+            ShadowTexture = _shadowsOn ? _shadow.Depth.Id : _gpu.White.Id,
+            StaticShadowTexture = _shadowsOn ? _staticShadow.Depth.Id : _gpu.White.Id,
+            ShadowSlot = ShadowMapSlot,
+        });
         PickPointLights(p);
-
         SetShaderValue(_particle, _particleViewPos, _camPos, ShaderUniformDataType.Vec3);
         SetShaderValue(_particle, _particleFogColor, Rgb(env.FogColour), ShaderUniformDataType.Vec3);
         SetShaderValue(_particle, _particleFogInfo, fogInfo, ShaderUniformDataType.Vec4);
@@ -674,13 +788,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One lit draw: the textured or plain program, with only the point lights that reach its bounds.</summary>
+    /// <summary>
+    /// What a draw's program needs: shadows only within the shadow distance and box, the moving casters' map
+    /// only where their shadows fall, fog only past where it starts.
+    /// </summary>
+    private LitFeatures FeaturesFor(in Bounds bounds, bool textured, bool worldUv, bool unlit, OutlineHighlight? highlight)
+    {
+        var f = LitFeatures.None;
+        if (textured) f |= worldUv ? LitFeatures.Textured | LitFeatures.WorldUv : LitFeatures.Textured;
+        var away = Vec3.Abs(bounds.Center - _camPos);
+        if (_fogOn && (away + bounds.Extents).Length() > _fogStart) f |= LitFeatures.Fog;
+        if (unlit) return f | LitFeatures.Unlit;
+        if (highlight != null && highlight.Glow > 0f) f |= LitFeatures.Rim;
+        if (_shadowsOn && Vec3.Max(away - bounds.Extents, Vec3.Zero).Length() < _shadowDistance && InShadowBox(bounds))
+        {
+            f |= LitFeatures.Shadow;
+            if (ReachesMovingShadow(bounds)) f |= LitFeatures.MovingShadow;
+        }
+        return f;
+    }
+
+    /// <summary>One lit draw, with the program its features need and only the point lights that reach its bounds.</summary>
     private void DrawSurface(RlMesh mesh, Rgba colour, Texture? texture, in Matrix4x4 world, in Bounds bounds,
         Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
-        var prog = texture != null ? _litTextured : _litPlain;
-        prog.SetSurface(tiling, worldUv, unlit, specular, emission, highlight, alphaSpecular);
-        prog.SetLights(_lights, unlit ? 0 : _lights.MaskFor(bounds));
+        int mask = unlit ? 0 : _lights.MaskFor(bounds);
+        var prog = _lit.Get(FeaturesFor(bounds, texture != null, worldUv, unlit, highlight), FrameLights.CountOf(mask));
+        prog.SetSurface(tiling, specular, emission, highlight, alphaSpecular);
+        prog.SetLights(_lights, mask);
         prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world);
         DrawCalls++;
         Triangles += mesh.TriangleCount;
@@ -776,9 +911,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        _litTextured.SetSurface(Vec2.One, false, false, 0f, Rgba.Black, null, alphaSpecular: false);
-        _litTextured.SetLights(_lights, (1 << _lights.Count) - 1);
-        _litTextured.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
+        int mask = (1 << _lights.Count) - 1;
+        var f = LitFeatures.Textured | (_fogOn ? LitFeatures.Fog : 0) | (_shadowsOn ? LitFeatures.Shadow : 0) | (_movingShadows ? LitFeatures.MovingShadow : 0);
+        var prog = _lit.Get(f, _lights.Count);
+        prog.SetSurface(Vec2.One, 0f, Rgba.Black, null, alphaSpecular: false);
+        prog.SetLights(_lights, mask);
+        prog.Draw(mesh, Color.White, _gpu.DecalAtlas, Matrix4x4.Identity);
         DrawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -953,12 +1091,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 vignetteColour = v.Colour;
             }
         }
-        var post = antialias ? _postSmooth : _postPlain;
-        post.Set(new Vector2(1f / width, 1f / height), saturation, contrast, exposure, new Vector4(Rgb(vignetteColour), vignette), (float)width / height);
-        BeginShaderMode(post.Shader);
-        // the target's rows run bottom-up, so it is drawn with a negative source height
-        DrawTexturePro(_target.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        var vignetteValue = new Vector4(Rgb(vignetteColour), vignette);
+        bool scaled = _targetWidth != width || _targetHeight != height;
+        var source = _target.Texture;
+        if (scaled && antialias)
+        {
+            // edges are smoothed at the picture's own size, then the smoothed picture is stretched
+            var smoothed = Smoothed();
+            BeginTextureMode(smoothed);
+            _postSmoothOnly.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(_targetWidth, _targetHeight), saturation, contrast, exposure, vignetteValue);
+            FullScreenQuad(_postSmoothOnly.Shader, _target.Texture.Id, _targetWidth, _targetHeight);
+            EndTextureMode();
+            source = smoothed.Texture;
+        }
+        var post = scaled ? _postUpscale : antialias ? _postSmooth : _postPlain;
+        post.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(width, height), saturation, contrast, exposure, vignetteValue);
+        FullScreenQuad(post.Shader, source.Id, width, height);
+    }
+
+    /// <summary>A quad over the whole of the current target through a shader reading <paramref name="texture"/>, then the 2D view back.</summary>
+    private static void FullScreenQuad(Shader shader, uint texture, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(shader);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
@@ -973,9 +1145,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _gpu.Dispose();
         ReleaseShadowMaps();
         if (_target.Id != 0) UnloadRenderTexture(_target);
-        _litPlain.Dispose();
-        _litTextured.Dispose();
+        _lit.Dispose();
         foreach (var m in new[] { _depthMaterial, _particleMaterial, _outlineMaterial }) MemFree(m.Maps);
-        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postPlain.Shader, _postSmooth.Shader }) UnloadShader(s);
+        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postSmooth.Shader, _postPlain.Shader, _postSmoothOnly.Shader, _postUpscale.Shader }) UnloadShader(s);
     }
 }

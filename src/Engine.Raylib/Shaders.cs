@@ -1,6 +1,21 @@
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>GLSL 330 sources of the window's passes. Attribute and matrix names are raylib's defaults, so they bind by themselves.</summary>
+/// <summary>What a lit draw needs compiled into its program.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    Textured = 1,
+    WorldUv = 2,
+    Unlit = 4,
+    Shadow = 8,
+    MovingShadow = 16,
+    Fog = 32,
+    Rim = 64,
+    All = 127,
+}
+
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
@@ -28,8 +43,25 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit surface; the textured variant samples the material texture, the plain one skips that work.</summary>
-    public static string LitFragmentVariant(bool textured) => textured ? LitFragment.Replace("#version 330", "#version 330\n#define TEXTURED") : LitFragment;
+    /// <summary>
+    /// The lit surface for one combination of features (<see cref="LitFeatures"/>) and point-light count. The
+    /// software renderer runs both sides of every branch, so what a draw does not need is compiled out: the
+    /// light loop unrolls to the lights that reach the draw, and shadows, fog and the outline rim are looked
+    /// up only by draws they can touch.
+    /// </summary>
+    public static string LitFragmentVariant(LitFeatures features, int pointLights)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        defines.Append("#define POINT_LIGHTS ").Append(pointLights).Append('\n');
+        if ((features & LitFeatures.Textured) != 0) defines.Append("#define TEXTURED\n");
+        if ((features & LitFeatures.WorldUv) != 0) defines.Append("#define WORLD_UV\n");
+        if ((features & LitFeatures.Unlit) != 0) defines.Append("#define UNLIT\n");
+        if ((features & LitFeatures.Shadow) != 0) defines.Append("#define SHADOW\n");
+        if ((features & LitFeatures.MovingShadow) != 0) defines.Append("#define MOVING_SHADOW\n");
+        if ((features & LitFeatures.Fog) != 0) defines.Append("#define FOG\n");
+        if ((features & LitFeatures.Rim) != 0) defines.Append("#define RIM\n");
+        return LitFragment.Replace("#version 330\n", defines.ToString());
+    }
 
     private const string LitFragment = """
         #version 330
@@ -39,12 +71,13 @@ internal static class Shaders
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform mat4 lightVP;
+        uniform mat4 movingLightVP;
         uniform float shadowNormalOffset;
-        uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame
+        uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame in a box around them
         uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform vec4 surface;       // tiling x, tiling y, world uv, unlit
+        uniform vec2 tiling;
         uniform float specular;
         uniform float alphaSpecular; // merged meshes carry the highlight strength in vertex alpha
         uniform vec4 rim;           // colour, strength
@@ -53,82 +86,90 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec4 shadowInfo;    // texel, strength, on, depth bias
+        uniform vec4 shadowInfo;    // texel, strength, unused, depth bias
         uniform vec2 shadowFade;    // start, 1 / length
         uniform vec3 fogColor;
-        uniform vec4 fogInfo;       // start, 1 / length, max, on
-        uniform int pointCount;
-        uniform vec4 pointPos[8];   // position, 1 / range squared
-        uniform vec4 pointColor[8]; // colour times intensity
+        uniform vec3 fogInfo;       // start, 1 / length, max
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointPos[POINT_LIGHTS];   // position, 1 / range squared
+        uniform vec4 pointColor[POINT_LIGHTS]; // colour times intensity
+        #endif
         out vec4 finalColor;
 
         float sunVisibility(vec3 n) {
             // the shadow lookup is computed per pixel (fewer values to interpolate per triangle); pushing it
             // along the normal keeps lit faces from shadowing themselves
-            vec4 s = lightVP * vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 p = s.xyz * 0.5 + 0.5;
+            vec4 world = vec4(fragPos + n * shadowNormalOffset, 1.0);
+            vec3 p = (lightVP * world).xyz * 0.5 + 0.5;
             // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
             float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
-            vec3 lookup = vec3(p.xy, p.z - shadowInfo.w);
-            float lit = min(texture(shadowMap, lookup), texture(staticShadowMap, lookup));
+            float lit = texture(staticShadowMap, vec3(p.xy, p.z - shadowInfo.w));
+        #ifdef MOVING_SHADOW
+            // the moving casters' map shares the depth range; its border texels are clear, so outside reads lit
+            vec3 q = (movingLightVP * world).xyz * 0.5 + 0.5;
+            lit = min(lit, texture(shadowMap, vec3(q.xy, q.z - shadowInfo.w)));
+        #endif
             return mix(1.0, lit, inside);
         }
 
         void main() {
             vec3 n = normalize(fragNormal);
         #ifdef TEXTURED
+        #ifdef WORLD_UV
+            vec3 a = abs(n);
+            vec2 uv = (a.y >= a.x && a.y >= a.z) ? fragPos.xz : (a.x >= a.z ? fragPos.zy : fragPos.xy);
+            uv.y = -uv.y;
+        #else
             vec2 uv = fragTexCoord;
-            if (surface.z > 0.5) {
-                vec3 a = abs(n);
-                uv = (a.y >= a.x && a.y >= a.z) ? fragPos.xz : (a.x >= a.z ? fragPos.zy : fragPos.xy);
-                uv.y = -uv.y;
-            }
+        #endif
+            vec4 base = texture(texture0, uv * tiling) * colDiffuse;
+        #else
+            vec4 base = colDiffuse;
         #endif
             vec4 vcol = fragColor;
-            float specK = specular;
-            if (alphaSpecular > 0.5) { specK = vcol.a; vcol.a = 1.0; }
-        #ifdef TEXTURED
-            vec4 base = texture(texture0, uv * surface.xy) * colDiffuse * vcol;
-        #else
-            vec4 base = colDiffuse * vcol;
-        #endif
+            float specK = mix(specular, vcol.a, alphaSpecular);
+            vcol.a = mix(vcol.a, 1.0, alphaSpecular);
+            base *= vcol;
             vec3 toView = viewPos - fragPos;
             float dist = length(toView);
+        #ifdef UNLIT
+            vec3 col = base.rgb;
+        #else
             vec3 v = toView / max(dist, 0.0001);
-            vec3 col;
-            if (surface.w > 0.5) {
-                col = base.rgb;
-            } else {
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                float ndl = max(dot(n, sunDir), 0.0);
-                float vis = 1.0;
-                if (shadowInfo.z > 0.5) {
-                    vis = sunVisibility(n);
-                    vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
-                }
-                float sun = ndl * mix(1.0, vis, shadowInfo.y);
-                light += sunColor * sun;
-                for (int i = 0; i < pointCount; i++) {
-                    // w holds 1 / range^2: a smooth fall-off without a square root
-                    vec3 d = pointPos[i].xyz - fragPos;
-                    float d2 = dot(d, d);
-                    float k = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
-                    float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
-                    light += pointColor[i].rgb * (k * k * wrap);
-                }
-                vec3 h = normalize(sunDir + v);
-                float nh = max(dot(n, h), 0.0);
-                nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
-                float highlight = nh * specK * sun;
-                col = base.rgb * light + sunColor * highlight;
-                float r = 1.0 - max(dot(n, v), 0.0);
-                col += rim.rgb * (rim.a * r * r);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = max(dot(n, sunDir), 0.0);
+        #ifdef SHADOW
+            float vis = sunVisibility(n);
+            vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
+            float sun = ndl * mix(1.0, vis, shadowInfo.y);
+        #else
+            float sun = ndl;
+        #endif
+            light += sunColor * sun;
+        #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++) {
+                // w holds 1 / range^2: a smooth fall-off without a square root
+                vec3 d = pointPos[i].xyz - fragPos;
+                float d2 = dot(d, d);
+                float k = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
+                float wrap = 0.25 + 0.75 * max(dot(n, d) * inversesqrt(max(d2, 1e-6)), 0.0);
+                light += pointColor[i].rgb * (k * k * wrap);
             }
+        #endif
+            vec3 h = normalize(sunDir + v);
+            float nh = max(dot(n, h), 0.0);
+            nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // nh^32 without pow
+            vec3 col = base.rgb * light + sunColor * (nh * specK * sun);
+        #ifdef RIM
+            float r = 1.0 - max(dot(n, v), 0.0);
+            col += rim.rgb * (rim.a * r * r);
+        #endif
+        #endif
             col += emission;
-            if (fogInfo.w > 0.5) {
-                float fog = clamp((dist - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
-                col = mix(col, fogColor, fog);
-            }
+        #ifdef FOG
+            float fog = clamp((dist - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
+            col = mix(col, fogColor, fog);
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;
@@ -236,60 +277,76 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The post pass; the software renderer runs both sides of a branch, so anti-aliasing is its own variant.</summary>
-    public static string PostFragmentVariant(bool antialias) => antialias ? PostFragment.Replace("#version 330", "#version 330\n#define ANTIALIAS") : PostFragment;
+    /// <summary>
+    /// The post pass as one full-screen quad. ANTIALIAS smooths edges by reading the picture's texels
+    /// directly (a filtered lookup costs the software renderer four reads); GRADE applies exposure, the soft
+    /// shoulder, saturation, contrast and the vignette; UPSCALE reads a smaller 3D picture filtered, for a
+    /// render scale below 1 (its edges were smoothed at its own size by an ANTIALIAS-only pass).
+    /// </summary>
+    public static string PostFragmentVariant(bool antialias, bool grade, bool upscale)
+    {
+        var defines = "#version 330\n" + (antialias ? "#define ANTIALIAS\n" : "") + (grade ? "#define GRADE\n" : "") + (upscale ? "#define UPSCALE\n" : "");
+        return PostFragment.Replace("#version 330\n", defines);
+    }
 
     private const string PostFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
+        uniform vec2 srcSize;       // texels of the picture read
+        uniform vec2 dstSize;       // pixels written
         uniform float saturation;   // 0 grey, 1 as is
         uniform float contrast;     // 1 as is
         uniform float exposure;     // multiplier
         uniform vec4 vignette;      // colour, intensity
-        uniform float aspect;
         out vec4 finalColor;
 
         const vec3 LUMA = vec3(0.299, 0.587, 0.114);
 
-        vec3 fxaa(vec2 uv) {
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
-            vec3 m = texture(texture0, uv).rgb;
+        vec3 fxaa(ivec2 p) {
+            ivec2 hi = ivec2(srcSize) - 1;
+            vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), hi), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), hi), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), hi), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), hi), 0).rgb;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lnw = dot(nw, LUMA), lne = dot(ne, LUMA), lsw = dot(sw, LUMA), lse = dot(se, LUMA), lm = dot(m, LUMA);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.04, lmax * 0.12)) return m;
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) / srcSize;
+            vec2 uv = (vec2(p) + 0.5) / srcSize;
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = dot(b, LUMA);
-            return (lb < lmin || lb > lmax) ? a : b;
+            vec3 soft = (lb < lmin || lb > lmax) ? a : b;
+            // flat areas keep their texel as it is
+            return lmax - lmin < max(0.04, lmax * 0.12) ? m : soft;
         }
 
         void main() {
-        #ifdef ANTIALIAS
-            vec3 c = fxaa(fragTexCoord);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+        #if defined(UPSCALE)
+            vec3 c = texture(texture0, gl_FragCoord.xy / dstSize).rgb;
+        #elif defined(ANTIALIAS)
+            vec3 c = fxaa(p);
         #else
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = texelFetch(texture0, p, 0).rgb;
         #endif
+        #ifdef GRADE
             c *= exposure;
             // a soft shoulder instead of a hard clip: sunlit pale surfaces keep their shape
             c = mix(c, 0.78 + 0.22 * (1.0 - exp(-(c - 0.78) / 0.22)), step(0.78, c));
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, saturation);
             c = (c - 0.5) * contrast + 0.5;
-            vec2 q = (fragTexCoord - 0.5) * vec2(aspect, 1.0);
+            vec2 q = (gl_FragCoord.xy / dstSize - 0.5) * vec2(dstSize.x / dstSize.y, 1.0);
             float v = smoothstep(0.35, 0.95, length(q) * 1.25) * vignette.a;
             c = mix(c, vignette.rgb, v);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            c = clamp(c, 0.0, 1.0);
+        #endif
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

@@ -4,8 +4,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>
-/// Static scenery merged into few meshes: one per look (texture, emission, surface flags; colour and highlight strength go into the vertices) and per 8-metre
-/// ground cell, so a level of hundreds of crates and walls costs a handful of draws and the cells still
+/// Static scenery merged into few meshes: one per look (texture, emission, surface flags; colour and highlight strength go into the vertices) and per
+/// ground cell (pieces wider than a cell are cut along the cell lines), so a level of hundreds of crates and walls costs a handful of draws and the cells still
 /// cull against the view. Material colours go into the vertex colours. Rebuilt when a static renderer is
 /// enabled, disabled, changes its materials or mesh, or moves (the mover is drawn on its own from then on).
 /// </summary>
@@ -119,19 +119,18 @@ internal sealed unsafe class StaticBatches : IDisposable
             var world = r.MeshToWorld;
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var centre = r.WorldBounds.Center;
-            int cx = (int)MathF.Floor(centre.X / CellSize), cz = (int)MathF.Floor(centre.Z / CellSize);
+            var b = r.WorldBounds;
+            int cx = Cell(b.Center.X), cz = Cell(b.Center.Z);
+            // pieces wider than a cell (ground, roads, long walls) are cut along the cell lines, so each cell
+            // culls on its own and pays only for the point lights and shadows that reach it
+            bool cut = Cell(b.Min.X) != Cell(b.Max.X) || Cell(b.Min.Z) != Cell(b.Max.Z);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = r.GetMaterial(s);
-                var key = new Key(mat.Texture, mat.Emission, mat.Tiling, mat.WorldUv, mat.Unlit, r.CastShadows, cx, cz);
-                if (!groups.TryGetValue(key, out var acc))
-                {
-                    acc = new Accumulator();
-                    groups[key] = acc;
-                }
                 var (start, count) = mesh.GetSubMesh(s);
-                Append(acc, mesh, start, count, world, normalMatrix, mat.Colour, mat.Specular);
+                var key = new Key(mat.Texture, mat.Emission, mat.Tiling, mat.WorldUv, mat.Unlit, r.CastShadows, cx, cz);
+                if (cut) AppendCut(groups, key, mesh, start, count, world, normalMatrix, mat.Colour, mat.Specular);
+                else Append(Group(groups, key), mesh, start, count, world, normalMatrix, mat.Colour, mat.Specular);
             }
             r.InStaticBatch = true;
             _members.Add(new Member
@@ -144,6 +143,114 @@ internal sealed unsafe class StaticBatches : IDisposable
             });
         }
         foreach (var (key, acc) in groups) Emit(key, acc);
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    private static Accumulator Group(Dictionary<Key, Accumulator> groups, in Key key)
+    {
+        if (!groups.TryGetValue(key, out var acc))
+        {
+            acc = new Accumulator();
+            groups[key] = acc;
+        }
+        return acc;
+    }
+
+    /// <summary>A corner of a triangle being cut: everything a merged vertex holds, in world space.</summary>
+    private struct Corner
+    {
+        public Vec3 Position, Normal;
+        public Vec2 Uv;
+        public Rgba Colour;
+
+        public static Corner Lerp(in Corner a, in Corner b, float t) => new()
+        {
+            Position = Vec3.Lerp(a.Position, b.Position, t),
+            Normal = Vec3.Lerp(a.Normal, b.Normal, t),
+            Uv = Vec2.Lerp(a.Uv, b.Uv, t),
+            Colour = Rgba.Lerp(a.Colour, b.Colour, t),
+        };
+    }
+
+    /// <summary>Each triangle clipped to every cell it crosses; the pieces go to those cells' groups of the same look.</summary>
+    private static void AppendCut(Dictionary<Key, Accumulator> groups, in Key look, Mesh mesh, int start, int count,
+        in Matrix4x4 world, in Matrix4x4 normalMatrix, Rgba colour, float specular)
+    {
+        Span<Corner> tri = stackalloc Corner[3];
+        Span<Corner> poly = stackalloc Corner[8];
+        Span<Corner> tmp = stackalloc Corner[8];
+        for (int i = start; i + 2 < start + count; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[i + k];
+                tri[k] = new Corner
+                {
+                    Position = Vec3.Transform(mesh.Vertices[v], world),
+                    Normal = MathUtil.NormalizeSafe(Vec3.TransformNormal(mesh.Normals[v], normalMatrix)),
+                    Uv = mesh.Uvs != null ? mesh.Uvs[v] : Vec2.Zero,
+                    Colour = mesh.Colours != null ? mesh.Colours[v] * colour : colour,
+                };
+            }
+            float minX = MathF.Min(tri[0].Position.X, MathF.Min(tri[1].Position.X, tri[2].Position.X));
+            float maxX = MathF.Max(tri[0].Position.X, MathF.Max(tri[1].Position.X, tri[2].Position.X));
+            float minZ = MathF.Min(tri[0].Position.Z, MathF.Min(tri[1].Position.Z, tri[2].Position.Z));
+            float maxZ = MathF.Max(tri[0].Position.Z, MathF.Max(tri[1].Position.Z, tri[2].Position.Z));
+            for (int cx = Cell(minX); cx <= Cell(maxX); cx++)
+            for (int cz = Cell(minZ); cz <= Cell(maxZ); cz++)
+            {
+                tri.CopyTo(poly);
+                int n = Clip(poly, 3, tmp, 0, cx * CellSize, keepAbove: true);
+                n = Clip(tmp, n, poly, 0, (cx + 1) * CellSize, keepAbove: false);
+                n = Clip(poly, n, tmp, 2, cz * CellSize, keepAbove: true);
+                n = Clip(tmp, n, poly, 2, (cz + 1) * CellSize, keepAbove: false);
+                if (n < 3) continue;
+                var acc = Group(groups, look with { CellX = cx, CellZ = cz });
+                for (int k = 1; k + 1 < n; k++)
+                {
+                    AddCorner(acc, poly[0], specular);
+                    AddCorner(acc, poly[k], specular);
+                    AddCorner(acc, poly[k + 1], specular);
+                }
+            }
+        }
+    }
+
+    /// <summary>One side of a clip: keeps the part of the polygon on one side of the plane axis = value (x for 0, z for 2).</summary>
+    private static int Clip(ReadOnlySpan<Corner> input, int count, Span<Corner> output, int axis, float value, bool keepAbove)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var a = ref input[i];
+            ref readonly var b = ref input[(i + 1) % count];
+            float da = (axis == 0 ? a.Position.X : a.Position.Z) - value;
+            float db = (axis == 0 ? b.Position.X : b.Position.Z) - value;
+            if (!keepAbove)
+            {
+                da = -da;
+                db = -db;
+            }
+            if (da >= 0f) output[n++] = a;
+            if ((da >= 0f) != (db >= 0f)) output[n++] = Corner.Lerp(a, b, da / (da - db));
+        }
+        return n;
+    }
+
+    private static void AddCorner(Accumulator acc, in Corner c, float specular)
+    {
+        acc.Indices.Add(acc.Positions.Count);
+        acc.Positions.Add(c.Position);
+        acc.Normals.Add(MathUtil.NormalizeSafe(c.Normal));
+        acc.Uvs.Add(c.Uv);
+        acc.Colours.Add(DynamicBatches.Pack(c.Colour, specular));
+        if (acc.HasBounds) acc.Bounds.Encapsulate(c.Position);
+        else
+        {
+            acc.Bounds = new Bounds(c.Position, Vec3.Zero);
+            acc.HasBounds = true;
+        }
     }
 
     private static void Append(Accumulator acc, Mesh mesh, int start, int count, in Matrix4x4 world, in Matrix4x4 normalMatrix, Rgba colour, float specular)

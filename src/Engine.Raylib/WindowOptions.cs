@@ -30,6 +30,12 @@ public sealed class WindowOptions
     /// <summary>Starts with the developer overlay (F2) shown; it draws only in developer mode.</summary>
     public bool ShowDebugOverlay { get; init; }
 
+    /// <summary>
+    /// Times every render pass on its own (waiting for the GPU after each), for the developer overlay and
+    /// <see cref="WindowRunResult.RenderPasses"/>; frames run a little slower while it is on.
+    /// </summary>
+    public bool ProfilePasses { get; init; }
+
     /// <summary>Opens the window hidden (tools that only want captures).</summary>
     public bool Hidden { get; init; }
 
@@ -79,6 +85,12 @@ public sealed class WindowRunResult
 
     /// <summary>Managed bytes allocated by each frame (simulation and drawing).</summary>
     public QuantileHistogram AllocatedBytes { get; }
+
+    /// <summary>The render scale of every measured frame, in thousandths (1000 draws the 3D view at full resolution).</summary>
+    public QuantileHistogram RenderScales { get; init; } = new();
+
+    /// <summary>Per-pass render times over the run when <see cref="WindowOptions.ProfilePasses"/> was on, else null.</summary>
+    public RenderPassTimes? RenderPasses { get; init; }
 
     /// <summary>Wall time of every frame, start to start, including any pacing wait.</summary>
     public QuantileHistogram FrameNanoseconds { get; }

@@ -21,6 +21,14 @@ public sealed class CommandLine
     public string? ContentRoot { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Time each render pass on its own (window mode), for the report and the F1 inspector.</summary>
+    public bool Profile { get; private set; }
+
+    /// <summary>The 3D view's share of the window's resolution, 0.25 to 1; null with <see cref="AutoRenderScale"/> or the default.</summary>
+    public float? RenderScale { get; private set; }
+
+    public bool AutoRenderScale { get; private set; }
+
     public const string Usage = """
         usage: bulwark [options]
           (no options)             play in a window, from "BootScene"
@@ -37,6 +45,9 @@ public sealed class CommandLine
           --screenshot-dir DIR     where captures go (default: DATA_DIR/Screenshots)
           --content DIR            content folder (default: next to the executable)
           --validate-content       load and check every content file, list the problems, exit
+          --render-scale S|auto    draw the 3D view at S (0.25 to 1) of the window's resolution, or follow the
+                                   frame time (auto); the UI is always drawn at full resolution (default 1)
+          --profile                time every render pass (window mode): F1 inspector and the report's renderPasses
         relative paths are taken from the working directory
         exit codes: 0 fine, 1 errors (content errors, logged exceptions, an unusable data folder), 2 usage
         """;
@@ -73,6 +84,15 @@ public sealed class CommandLine
                 case "--screenshot-dir": o.ScreenshotDir = FullPath(a, Next()); break;
                 case "--content": o.ContentRoot = FullPath(a, Next()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--profile": o.Profile = true; break;
+                case "--render-scale":
+                {
+                    var v = Next();
+                    if (v == "auto") o.AutoRenderScale = true;
+                    else if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale >= 0.25f && scale <= 1f) o.RenderScale = scale;
+                    else throw new ArgumentException($"--render-scale takes a number from 0.25 to 1, or auto, not \"{v}\"");
+                    break;
+                }
                 case "--window":
                 {
                     var v = Next();

@@ -163,10 +163,14 @@ public sealed class GameApp : IDisposable
             ScreenshotFrames = _options.ScreenshotFrames,
             ScreenshotDirectory = _options.ScreenshotDir,
             FrameLimit = _options.Frames ?? 0,
+            ProfilePasses = _options.Profile,
             StopWhen = !_options.Levels.HasValue ? null
                 : _options.Frames.HasValue ? _ => LevelsDone
                 : rt => LevelsDone || rt.Time.UnscaledElapsed >= levelsSeconds,
         };
+        var scale = Runtime.Presentation.RenderScale;
+        if (_options.RenderScale is { } fixedScale) scale.Scale = fixedScale;
+        scale.Automatic = _options.AutoRenderScale;
         try
         {
             _window = RaylibHost.Run(Runtime, options);
@@ -225,6 +229,8 @@ public sealed class GameApp : IDisposable
             ErrorCount = Runtime.Log.ErrorCount,
             Errors = Runtime.Log.Errors.ToList(),
             WarningCount = Runtime.Log.WarningCount,
+            RenderScale = _window != null ? Distribution.Of(_window.RenderScales, 1000) : null,
+            RenderPasses = _window?.RenderPasses,
         };
         try
         {

@@ -1,3 +1,4 @@
+using Bulwark.Engine.Raylib;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -54,6 +55,12 @@ public sealed class RunReport
     public int ErrorCount { get; set; }
     public List<string> Errors { get; set; } = new();
     public int WarningCount { get; set; }
+
+    /// <summary>The share of the window's resolution the 3D view was drawn at (window mode).</summary>
+    public Distribution? RenderScale { get; set; }
+
+    /// <summary>Milliseconds and draws of each render pass, with --profile in window mode.</summary>
+    public RenderPassTimes? RenderPasses { get; set; }
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -137,6 +137,41 @@ public class WindowSandboxTests
         Assert.True(Camera.Main == null || MathUtil.IsFinite(Camera.Main.WorldToScreenPoint(Vec3.One)));
     }
 
+    [Fact]
+    public void A_scaled_3D_view_keeps_the_UI_sharp_and_pass_timing_names_every_pass_with_its_draws()
+    {
+        using var display = WindowDisplay.Acquire();
+        if (!WindowDisplay.Available(display, _out)) return;
+
+        int SharpEdges(float scale, bool profile, out WindowRunResult result)
+        {
+            var dir = AppRunner.TempDir("window-scale");
+            var (rt, errors, _) = Sandbox(dir);
+            using var _rt = rt;
+            rt.Presentation.RenderScale.Scale = scale;
+            result = RaylibHost.Run(rt, new WindowOptions { FrameLimit = 24, ScreenshotFrames = new long[] { 20 }, ScreenshotDirectory = dir, ProfilePasses = profile });
+            Assert.Empty(errors);
+            using var picture = new Picture(Path.Combine(dir, "frame-000020.png"));
+            Assert.Equal((540, 960), (picture.Width, picture.Height));
+            // the UI card in the top right: text and edges drawn at full resolution stay one pixel sharp
+            return picture.SharpEdges(240, 20, 520, 205);
+        }
+
+        int full = SharpEdges(1f, profile: false, out var fullRun);
+        int half = SharpEdges(0.5f, profile: true, out var halfRun);
+        _out.WriteLine($"sharp edges in the UI card: {full} at full scale, {half} at half");
+        Assert.Null(fullRun.RenderPasses);
+        Assert.True(full > 200, $"only {full} sharp edges in the UI card");
+        Assert.True(half > full * 0.8, $"the UI lost its sharpness at half scale: {half} against {full}");
+        Assert.Equal(500, halfRun.RenderScales.Quantile(0.5));
+
+        var passes = halfRun.RenderPasses!;
+        Assert.Equal(["Prepare", "Shadow", "Opaque", "Sky", "Outlines", "Decals", "Transparent", "Particles", "Post", "Overlay", "Ui", "Present"], passes.Passes.Select(p => p.Pass));
+        var opaque = passes.Passes.Single(p => p.Pass == "Opaque");
+        Assert.True(opaque.MedianMs > 0 && opaque.DrawsPerFrame >= 5, $"opaque pass: {opaque}");
+        Assert.True(passes.Passes.Single(p => p.Pass == "Shadow").DrawsPerFrame >= 1, "the moving casters' shadow map draws every frame");
+    }
+
     private static bool Differ((float R, float G, float B) a, (float R, float G, float B) b) =>
         MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 12f;
 
@@ -210,6 +245,19 @@ public class WindowSandboxTests
                 if (c.R > 170 && c.G < 110 && c.B < 100 && c.R > c.G * 2) return true;
             }
             return false;
+        }
+
+        /// <summary>Neighbouring pixels (across or down) whose brightness differs by more than half the range, inside a box.</summary>
+        public int SharpEdges(int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1 - 1; y++)
+            for (int x = x0; x < x1 - 1; x++)
+            {
+                float l = Luma(At(x, y));
+                if (MathF.Abs(l - Luma(At(x + 1, y))) > 128f || MathF.Abs(l - Luma(At(x, y + 1))) > 128f) n++;
+            }
+            return n;
         }
 
         public double ShareOfGreyPixels()

@@ -190,8 +190,15 @@ public sealed class EngineRuntime : IDisposable
         // 5. cameras and drawing
         Cameras.PlaceMainCamera();
         Presentation.PrepareFrame();
-        if (Host != null) Host.Render(this);
-        else Presentation.ComputeHeadlessVisibility();
+        if (Host != null)
+        {
+            Host.Render(this);
+        }
+        else
+        {
+            Presentation.ComputeHeadlessVisibility();
+            Screen.DropCaptures(Log);
+        }
 
         // 6. end of frame
         Destroys.ProcessDue();

@@ -20,6 +20,9 @@ public sealed class Presentation
     internal readonly Registry<OutlineHighlight> Outlines = new(32);
     internal readonly Registry<EnvironmentSettings> Environments = new(2);
 
+    /// <summary>The resolution the window draws the 3D view at (the UI stays at full resolution).</summary>
+    public RenderScale RenderScale { get; } = new();
+
     /// <summary>Moves whenever a static renderer is enabled or disabled, so merged scenery is rebuilt.</summary>
     internal int StaticSetVersion;
 
