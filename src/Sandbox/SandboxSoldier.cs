@@ -1,4 +1,4 @@
-namespace Bulwark.Engine;
+namespace Bulwark.Sandbox;
 
 /// <summary>
 /// Puts the sandbox's soldier through its paces in a loop: standing, a run up and down the yard (the legs blend

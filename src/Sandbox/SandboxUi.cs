@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Bulwark.Engine;
+namespace Bulwark.Sandbox;
 
 /// <summary>
 /// The UI sandbox: one of every widget (button, slider, bars, a radial dial, text, the on-screen stick
@@ -76,7 +76,7 @@ public sealed class SandboxUi : SceneComponent
         }
         if (Dial != null)
         {
-            float t = (float)(Node.Runtime!.Time.Elapsed % DialPeriod) / DialPeriod;
+            float t = (float)(Node.OwnerRuntime!.Time.Elapsed % DialPeriod) / DialPeriod;
             Dial.FillAmount = t;
             int pct = (int)(t * 100f);
             if (DialText != null && pct != _shownDial)
@@ -86,7 +86,7 @@ public sealed class SandboxUi : SceneComponent
             }
         }
         if (Reticle != null)
-            Reticle.Node.LocalEulerAngles = new Vec3(0f, 0f, (float)(Node.Runtime!.Time.Elapsed * ReticleSpin % 360.0));
+            Reticle.Node.LocalEulerAngles = new Vec3(0f, 0f, (float)(Node.OwnerRuntime!.Time.Elapsed * ReticleSpin % 360.0));
         if (StickReadout != null)
         {
             var axis = new Vec2(VirtualStick.GetAxis("Horizontal"), VirtualStick.GetAxis("Vertical"));

@@ -1,4 +1,4 @@
-namespace Bulwark.Engine;
+namespace Bulwark.Sandbox;
 
 /// <summary>
 /// Runs the sandbox's little show: the enemy's rifle fires bursts (muzzle flash, casings, light flash), the
