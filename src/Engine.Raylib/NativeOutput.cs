@@ -6,7 +6,7 @@ namespace Bulwark.Engine.Raylib;
 /// Catches what native libraries print straight to the process's stdout and stderr (the sound stack lists
 /// every device it could not open), so it goes to the log file instead of the player's console.
 /// </summary>
-internal static partial class NativeOutput
+public static partial class NativeOutput
 {
     [LibraryImport("libc", SetLastError = true)]
     private static partial int dup(int fd);

@@ -15,7 +15,7 @@ public class ContentFolderTests
     }
 
     [Fact]
-    public void The_shipped_boot_scene_enters_the_first_level_and_its_marker_and_ground_are_there()
+    public void The_shipped_boot_scene_enters_the_first_level_with_its_mission_player_and_ground()
     {
         var data = Path.Combine(Path.GetTempPath(), "bulwark-content-" + Guid.NewGuid().ToString("N"));
         using var w = new TestWorld(dataDirectory: data);
@@ -27,7 +27,8 @@ public class ContentFolderTests
         var machine = rt.Scenes.PersistentScene.FindComponent<GameBootstrapper>()!.Game!.StateMachine;
         Assert.IsType<GameLoopState>(machine.ActiveState);
         Assert.Equal("Level1", rt.Scenes.ActiveSceneName);
-        Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Level1 Marker"));
+        Assert.NotNull(rt.Scenes.ActiveScene.FindComponent<CodeBase.Logic.Missions.Mission>());
+        Assert.NotNull(rt.Scenes.ActiveScene.FindComponent<CodeBase.Logic.Characters.Player>());
         Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Ground")!.GetComponent<BoxCollider>());
         Assert.False(rt.Navigation.Mesh.IsEmpty);
         w.Dispose();

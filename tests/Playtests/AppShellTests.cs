@@ -129,6 +129,25 @@ public class AppShellTests
         Assert.Equal("mine", File.ReadAllText(Assert.Single(kept)));
     }
 
+    [Theory]
+    [InlineData("""{ "ints": { "CoinsCount": 12, "CoinsCount": 40 } }""")]
+    [InlineData("""{ "version": 1, "floats": { "Volume": 1e39 } }""")]
+    [InlineData("""{ "version": 7, "ints": { "CoinsCount": 12 } }""")]
+    public void Damaged_saves_are_kept_aside_as_they_were_and_the_game_still_reaches_its_level(string saved)
+    {
+        var dir = AppRunner.TempDir("damaged");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), saved);
+        var report = Path.Combine(dir, "report.json");
+
+        var r = AppRunner.Run(Headless(dir, "--frames", "200", "--report", report));
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("kept them as", Assert.Single(Lines(r.StdErr)));
+        Assert.Equal("GameLoopState", JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("finalState").GetString());
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+        Assert.Equal(saved, File.ReadAllText(aside));
+    }
+
     [Fact]
     public void A_report_that_cannot_be_written_is_exit_one_with_one_message_and_nothing_runs()
     {
@@ -252,8 +271,9 @@ public class WindowShellTests
         if (!WindowDisplay.Available(display, _out)) return;
         var cwd = AppRunner.TempDir("window-cwd");
 
-        var r = AppRunner.Run(new[] { "--frames", "20", "--data-dir", "data", "--screenshot-at", "10", "--screenshot-dir", "shots" },
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name }, workingDirectory: cwd);
+        var args = new[] { "--frames", "20", "--data-dir", "data", "--screenshot-at", "10", "--screenshot-dir", "shots" };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name };
+        var r = AppRunner.Run(args, env, workingDirectory: cwd);
 
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Equal("", r.StdOut);

@@ -231,7 +231,18 @@ public sealed class CameraSystem
             var fromRotation = _blendFromRig?.StateRotation ?? _blendFromRotation;
             float fromFov = _blendFromRig?.FieldOfView ?? _blendFromFov;
             position = Vec3.Lerp(fromPosition, position, k);
-            rotation = MathUtil.Slerp(fromRotation, rotation, k);
+            if (live.TryGetLookPoint(out var target) && TryLookAt(target - fromPosition, out var lookFrom)
+                && TryLookAt(target - position, out var lookNow) && TryLookAt(target - live.StatePosition, out var lookEnd))
+            {
+                // the target glides from where the old view had it to where the new rig puts it, and stays in view
+                var fromOffset = Quat.Inverse(lookFrom) * fromRotation;
+                var toOffset = Quat.Inverse(lookEnd) * rotation;
+                rotation = Quat.Normalize(lookNow * MathUtil.Slerp(fromOffset, toOffset, k));
+            }
+            else
+            {
+                rotation = MathUtil.Slerp(fromRotation, rotation, k);
+            }
             fov = fromFov + (fov - fromFov) * k;
             _blendElapsed += dt;
         }
@@ -246,6 +257,13 @@ public sealed class CameraSystem
         _outPosition = position;
         _outRotation = rotation;
         _outFov = fov;
+    }
+
+    private static bool TryLookAt(Vec3 direction, out Quat rotation)
+    {
+        bool ok = direction.LengthSquared() > 1e-10f;
+        rotation = ok ? MathUtil.LookRotation(direction, Vec3.UnitY) : Quat.Identity;
+        return ok;
     }
 
     private static Vec3 SafeScale(Vec3 s) =>

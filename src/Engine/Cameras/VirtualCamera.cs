@@ -51,6 +51,19 @@ public sealed class VirtualCamera : SceneComponent
 
     public Quat StateRotation => _rotation;
 
+    /// <summary>The point the rig looks at, if it has a look-at target.</summary>
+    internal bool TryGetLookPoint(out Vec3 point)
+    {
+        var target = LookAt;
+        if (target == null || target.IsDestroyed)
+        {
+            point = default;
+            return false;
+        }
+        point = target.Position + Vec3.Transform(LookAtOffset, target.Rotation);
+        return true;
+    }
+
     /// <summary>True while this rig drives the main camera (alone or as the target of a blend).</summary>
     public bool IsLive => NodeRef?.Runtime?.Cameras.LiveRig == this;
 
@@ -72,9 +85,9 @@ public sealed class VirtualCamera : SceneComponent
         _position = _hasState ? Vec3.Lerp(_position, wantPosition, Catchup(PositionDamping, dt)) : wantPosition;
 
         Quat wantRotation;
-        if (LookAt != null && !LookAt.IsDestroyed)
+        if (TryGetLookPoint(out var lookPoint))
         {
-            var aim = LookAt.Position + Vec3.Transform(LookAtOffset, LookAt.Rotation) - _position;
+            var aim = lookPoint - _position;
             wantRotation = aim.LengthSquared() > 1e-10f ? MathUtil.LookRotation(aim, Vec3.UnitY) : _rotation;
         }
         else

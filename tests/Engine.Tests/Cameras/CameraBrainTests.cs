@@ -145,4 +145,26 @@ public class CameraBrainTests
         w.Tick(60);
         Assert.Equal(new Vec3(0, 2, 0), camera.Node.Position);
     }
+
+    [Fact]
+    public void Blending_into_a_rig_that_looks_at_a_target_keeps_the_target_in_view()
+    {
+        using var w = new TestWorld();
+        var camera = MakeMainCamera();
+        var soldier = new SceneNode("soldier") { Position = new Vec3(0, 1.5f, 0) };
+        MakeRig("behind", new Vec3(1, 2.5f, -4), 10);   // looks along +Z, the soldier off to its left
+        w.Tick();
+        var startRotation = camera.Node.Rotation;
+        var side = MakeRig("front", new Vec3(5, 1.5f, 4), 20);
+        side.LookAt = soldier;
+        w.Tick();
+        Assert.True(MathUtil.Angle(startRotation, camera.Node.Rotation) < 0.01f, "the blend starts from the old view");
+        for (int f = 0; f < 30; f++)
+        {
+            w.Tick();
+            var onScreen = camera.WorldToViewportPoint(soldier.Position);
+            Assert.True(onScreen.Z > 0f && onScreen.X is > 0f and < 1f && onScreen.Y is > 0f and < 1f, $"frame {f}: the soldier is out of view at {onScreen}");
+        }
+        Assert.True(MathUtil.Angle(camera.Node.Forward, soldier.Position - camera.Node.Position) < 0.5f);
+    }
 }

@@ -12,6 +12,8 @@ public class CombatContentTests
     {
         var w = new TestWorld();
         ContentLoader.Mount(w.Runtime, RepoPaths.ContentRoot(), GameContentCatalog.Types());
+        // the enemies walk, and their agents find no ground in this empty scene
+        w.ExpectWarning("has no walkable area");
         return w;
     }
 

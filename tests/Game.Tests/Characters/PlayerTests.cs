@@ -5,19 +5,29 @@ namespace Bulwark.Tests.Characters;
 [Collection(ServicesCollection.Name)]
 public class PlayerTests
 {
+    /// <summary>The player walked into <paramref name="cover"/>, with the game started or not, and (if asked) attacking.</summary>
+    private static Fighter InCover(Skirmish s, CodeBase.Logic.Battle.Covers.Cover cover, bool start = true, bool attack = false)
+    {
+        var p = s.Player();
+        if (start) s.Flow.GameStart();
+        s.Tick(2);
+        p.Kit.Changer.SelectPosition(cover);
+        Assert.True(s.TickUntil(() => p.Kit.User.InPosition && !p.Kit.User.IsTransitioning));
+        if (!attack) return p;
+        s.PressAttack();
+        s.Tick();
+        return p;
+    }
+
     [Fact]
     public void The_soldier_registers_on_creation_and_cannot_shoot_until_the_game_starts()
     {
         using var s = new Skirmish();
         var announced = new List<Player>();
         s.Players.PlayerCreatedEvent += announced.Add;
-        var cover = s.Yard.Cover("Cover", 0f, 0f);
-        var p = s.Player();
+        var p = InCover(s, s.Yard.Cover("Cover", 0f, 0f), start: false);
         Assert.Single(announced);
         Assert.Same(announced[0], s.Players.Player);
-        s.Tick(2);
-        p.Kit.Changer.SelectPosition(cover);
-        Assert.True(s.TickUntil(() => p.Kit.User.InPosition));
 
         s.PressAttack();
         s.Tick(3);
@@ -36,15 +46,8 @@ public class PlayerTests
     public void The_attack_held_through_a_walk_starts_nothing_on_arrival_and_leaving_a_position_drops_the_attack()
     {
         using var s = new Skirmish();
-        var a = s.Yard.Cover("A", 0f, 0f);
         var b = s.Yard.Cover("B", 0f, 6f);
-        var p = s.Player();
-        s.Flow.GameStart();
-        s.Tick(2);
-        p.Kit.Changer.SelectPosition(a);
-        Assert.True(s.TickUntil(() => p.Kit.User.InPosition));
-        s.PressAttack();
-        s.Tick();
+        var p = InCover(s, s.Yard.Cover("A", 0f, 0f), attack: true);
         Assert.True(p.Shooting.IsAttack);
 
         // a new position while attacking: off on the next frame, and held all the way there
@@ -79,13 +82,7 @@ public class PlayerTests
         using var s = new Skirmish();
         var cover = s.Yard.Cover("Cover", 0f, 0f);
         var next = s.Yard.Cover("Next", 5f, 0f);
-        var p = s.Player();
-        s.Flow.GameStart();
-        s.Tick(2);
-        p.Kit.Changer.SelectPosition(cover);
-        Assert.True(s.TickUntil(() => p.Kit.User.InPosition));
-        s.PressAttack();
-        s.Tick();
+        var p = InCover(s, cover, attack: true);
 
         p.Head.TakeDamage(1000f);
         Assert.True(cover.IsFree);
@@ -108,13 +105,7 @@ public class PlayerTests
     {
         using var s = new Skirmish();
         var cover = s.Yard.Cover("Cover", 0f, 0f);
-        var p = s.Player();
-        s.Flow.GameStart();
-        s.Tick(2);
-        p.Kit.Changer.SelectPosition(cover);
-        Assert.True(s.TickUntil(() => p.Kit.User.InPosition));
-        s.PressAttack();
-        s.Tick();
+        var p = InCover(s, cover, attack: true);
         s.Flow.GameOver(true);
         Assert.False(p.Shooting.IsAttack);
         s.ReleaseAttack();

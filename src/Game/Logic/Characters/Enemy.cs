@@ -28,7 +28,8 @@ public class Enemy : SceneComponent
         _positionRandomizer!.Enabled = false;
         _warrior!.Enabled = false;
         _gameFlow = AllServices.Container.Single<IGameFlow>();
-        _gameFlow!.GameOverEvent += OnGameOver;
+        // an enemy made outside a booted game (a tool, a test range) has no game to end
+        if (_gameFlow != null) _gameFlow.GameOverEvent += OnGameOver;
         _unit!.DeathEvent += OnDeath;
     }
 
