@@ -6,16 +6,6 @@ namespace Bulwark.Tests.CameraSystem;
 
 public class CameraAllocationTests
 {
-    private static T Inactive<T>(string name, Action<T> setup, SceneNode? parent = null) where T : SceneComponent, new()
-    {
-        var node = parent == null ? new SceneNode(name) : new SceneNode(name, parent);
-        node.SetActive(false);
-        var c = node.AddComponent<T>();
-        setup(c);
-        node.SetActive(true);
-        return c;
-    }
-
     [Fact]
     public void Steady_frames_of_the_rotator_rigs_probes_billboards_and_the_hand_allocate_nothing()
     {
@@ -30,16 +20,16 @@ public class CameraAllocationTests
         var rig = new SceneNode("Rig").AddComponent<VirtualCamera>();
         rig.Follow = follow;
         rig.LookAt = lookAt;
-        var rotator = Inactive<CameraRotator>("Rotator", r => r.Set("_cameraFollowTransform", follow).Set("_defaultFollow", player)
+        var rotator = Designer.Build<CameraRotator>("Rotator", r => r.Set("_cameraFollowTransform", follow).Set("_defaultFollow", player)
             .Set("_horizontalRotationSensitivity", 0.2f).Set("_verticalRotationSensitivity", 0.1f)
             .Set("_enableNormalizeRotation", true).Set("_normalizeRotationSpeed", 2f).Set("_enableNormalizeDelay", true).Set("_normalizeDelay", 1f)
             .Set("_enableLimits", true).Set("_xMinLimit", 345f).Set("_xMaxLimit", 20f).Set("_yMinLimit", 325f).Set("_yMaxLimit", 35f));
         var probe = new SceneNode("Probe", player) { LocalPosition = new Vec3(0, 1, 0), Rotation = MathUtil.Euler(90, 0, 0) };
-        Inactive<GroundChecker>("Ground Checker", g => g.Set("_groundLayerMask", LayerSet.Of(8)).Set("_downRayInput", probe)
+        Designer.Build<GroundChecker>("Ground Checker", g => g.Set("_groundLayerMask", LayerSet.Of(8)).Set("_downRayInput", probe)
             .Set("_downRayDistance", 2f).Set("_groundedDistance", 1.2f).Set("_wallLayerMask", LayerSet.Of(8))
             .Set("_forwardRayInput", follow).Set("_forwardRayDistance", 3f), player);
-        Inactive<LookAt>("Look At", l => l.Set("_lookAt", player).Set("_enableOffset", true).Set("_offset", new Vec3(0, 10, 0)));
-        Inactive<ToCameraRotator>("Billboard", b => b.Set("_updateRotation", true));
+        Designer.Build<LookAt>("Look At", l => l.Set("_lookAt", player).Set("_enableOffset", true).Set("_offset", new Vec3(0, 10, 0)));
+        Designer.Build<ToCameraRotator>("Billboard", b => b.Set("_updateRotation", true));
         ContentLoader.Mount(w.Runtime, RepoPaths.ContentRoot(), GameContentCatalog.Types());
         SceneComponent.Instantiate(w.Runtime.Resources.Load<Template>("Tools/MarketingHand")!.Root);
 
