@@ -20,7 +20,14 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex = """
+    /// <summary>The lit vertex stage; with shadows it also places the vertex in the shadow maps, so pixels only interpolate it.</summary>
+    public static string LitVertexVariant(LitFeatures features)
+    {
+        var defines = "#version 330\n" + ((features & LitFeatures.Shadow) != 0 ? "#define SHADOW\n" : "") + ((features & LitFeatures.MovingShadow) != 0 ? "#define MOVING_SHADOW\n" : "");
+        return LitVertex.Replace("#version 330\n", defines);
+    }
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -29,16 +36,30 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform mat4 movingLightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 shadowPos;
+        out vec3 movingShadowPos;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
+        #ifdef SHADOW
+            // pushed along the normal, so lit faces do not shadow themselves; the position is linear across a
+            // triangle, so it is placed in the maps here and interpolated
+            vec4 pushed = vec4(world.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
+            shadowPos = (lightVP * pushed).xyz * 0.5 + 0.5;
+        #ifdef MOVING_SHADOW
+            movingShadowPos = (movingLightVP * pushed).xyz * 0.5 + 0.5;
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -69,10 +90,9 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 shadowPos;
+        in vec3 movingShadowPos;
         uniform sampler2D texture0;
-        uniform mat4 lightVP;
-        uniform mat4 movingLightVP;
-        uniform float shadowNormalOffset;
         uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame in a box around them
         uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
@@ -96,18 +116,14 @@ internal static class Shaders
         #endif
         out vec4 finalColor;
 
-        float sunVisibility(vec3 n) {
-            // the shadow lookup is computed per pixel (fewer values to interpolate per triangle); pushing it
-            // along the normal keeps lit faces from shadowing themselves
-            vec4 world = vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 p = (lightVP * world).xyz * 0.5 + 0.5;
+        float sunVisibility() {
+            vec3 p = shadowPos;
             // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
             float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
             float lit = texture(staticShadowMap, vec3(p.xy, p.z - shadowInfo.w));
         #ifdef MOVING_SHADOW
             // the moving casters' map shares the depth range; its border texels are clear, so outside reads lit
-            vec3 q = (movingLightVP * world).xyz * 0.5 + 0.5;
-            lit = min(lit, texture(shadowMap, vec3(q.xy, q.z - shadowInfo.w)));
+            lit = min(lit, texture(shadowMap, vec3(movingShadowPos.xy, movingShadowPos.z - shadowInfo.w)));
         #endif
             return mix(1.0, lit, inside);
         }
@@ -139,7 +155,7 @@ internal static class Shaders
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, sunDir), 0.0);
         #ifdef SHADOW
-            float vis = sunVisibility(n);
+            float vis = sunVisibility();
             vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
             float sun = ndl * mix(1.0, vis, shadowInfo.y);
         #else
