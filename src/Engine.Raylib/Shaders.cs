@@ -203,19 +203,22 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>Particles: fog is worked out per corner (a particle is small next to the fog's reach), not per pixel.</summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec4 fogInfo;       // start, 1 / length, max, on
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragPos;
+        out float fragFog;
         void main() {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragPos = vertexPosition;
+            fragFog = clamp((length(viewPos - vertexPosition) - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z * fogInfo.w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -224,20 +227,15 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragPos;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogInfo;
         uniform float additive;
         out vec4 finalColor;
         void main() {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (c.a < 0.004) discard;
-            if (fogInfo.w > 0.5) {
-                float fog = clamp((length(viewPos - fragPos) - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
-                if (additive > 0.5) c.rgb *= 1.0 - fog; else c.rgb = mix(c.rgb, fogColor, fog);
-            }
+            // fog fades added light out and pulls blended smoke toward the fog colour; clear texels blend to nothing
+            c.rgb = mix(mix(c.rgb, fogColor, fragFog), c.rgb * (1.0 - fragFog), additive);
             finalColor = c;
         }
         """;
@@ -265,15 +263,24 @@ internal static class Shaders
         void main() { finalColor = outlineColor; }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's view direction at the screen's corners; it is linear across the screen, so pixels only interpolate it.</summary>
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 screenSize;
+        in vec3 vertexPosition;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 tanHalf;
+        out vec3 fragDir;
+        void main() {
+            fragDir = camForward + camRight * (vertexPosition.x * tanHalf.x) + camUp * (vertexPosition.y * tanHalf.y);
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
@@ -282,13 +289,13 @@ internal static class Shaders
         uniform float sunDisc;
         out vec4 finalColor;
         void main() {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 d = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            vec3 d = normalize(fragDir);
             float y = d.y;
             vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                               : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
             float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + pow(s, 32.0) * 0.22);
+            float glow = s * s; glow *= glow; glow *= glow; glow *= glow; glow *= glow;   // s^32 without pow
+            c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + glow * 0.22);
             finalColor = vec4(c, 1.0);
         }
         """;
