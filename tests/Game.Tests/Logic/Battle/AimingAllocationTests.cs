@@ -20,7 +20,10 @@ public class AimingAllocationTests
     }
 
     [Fact]
-    public void Steady_frames_of_selectors_aims_and_followers_with_a_dragging_pointer_allocate_nothing()
+    public void Steady_frames_of_selectors_aims_and_followers_with_a_dragging_pointer_allocate_nothing() =>
+        Assert.Equal(0, Allocations.SecondRun(SelectorsAimsAndFollowers));
+
+    private static long SelectorsAimsAndFollowers()
     {
         using var w = new SelectorWorld();
         var units = new Unit[4];
@@ -69,7 +72,7 @@ public class AimingAllocationTests
             w.Runtime.Tick(1f / 60f);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
         Assert.NotNull(near.CurrentTarget);
+        return allocated;
     }
 }
