@@ -21,4 +21,16 @@ public static class Allocations
         work();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>
+    /// The bytes of the cleanest of <paramref name="windows"/> runs of <paramref name="work"/>. An allocation made
+    /// every frame shows in every run; the runtime's own rare allocation on the thread (its tiered compiler, a few
+    /// kilobytes once in a while under a busy suite) shows in one, and must not fail the test.
+    /// </summary>
+    public static long Fewest(int windows, Action work)
+    {
+        long fewest = long.MaxValue;
+        for (int i = 0; i < windows; i++) fewest = Math.Min(fewest, Of(work));
+        return fewest;
+    }
 }

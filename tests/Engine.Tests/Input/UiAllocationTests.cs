@@ -18,11 +18,12 @@ public class UiAllocationTests
             var stick = sandbox.Joystick!.Node.GetComponent<UiRect>()!.ScreenCenter;
             ui.Feed.PointerDown(stick);
             ui.Tick(30);
-            return Allocations.Of(() =>
+            int frame = 0;
+            return Allocations.Fewest(3, () =>
             {
-                for (int i = 0; i < 120; i++)
+                for (int i = 0; i < 40; i++, frame++)
                 {
-                    ui.Feed.PointerMove(stick + new Vec2(MathF.Sin(i * 0.1f) * 40f, 0f));
+                    ui.Feed.PointerMove(stick + new Vec2(MathF.Sin(frame * 0.1f) * 40f, 0f));
                     ui.Runtime.Tick(1f / 60f);
                     ui.Runtime.Ui.PrepareDraw();
                 }

@@ -226,9 +226,9 @@ public class QueryTests
         }
 
         for (int i = 0; i < 60; i++) Work();   // warm up: lists grow to their working sizes
-        return Allocations.Of(() =>
+        return Allocations.Fewest(4, () =>
         {
-            for (int i = 0; i < 200; i++) Work();
+            for (int i = 0; i < 50; i++) Work();
         });
     }
 
