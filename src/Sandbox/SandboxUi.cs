@@ -33,6 +33,9 @@ public sealed class SandboxUi : SceneComponent
 
     private int _shownVolume = -1;
     private int _shownDial = -1;
+
+    // the dial's label changes many times a second: its texts are made once, not every change
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => $"{p}%").ToArray();
     private Vec2 _shownAxis = new(float.NaN);
     private bool _shownAttack, _shownGrenade;
     private bool _readoutShown;
@@ -79,7 +82,7 @@ public sealed class SandboxUi : SceneComponent
             if (DialText != null && pct != _shownDial)
             {
                 _shownDial = pct;
-                DialText.Text = $"{pct}%";
+                DialText.Text = Percents[Math.Clamp(pct, 0, 100)];
             }
         }
         if (Reticle != null)
