@@ -20,6 +20,10 @@ namespace Bulwark.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSlot = 10;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void ClearDepth(uint mask);
     private const int CullFront = 0;
     private const int CullBack = 1;
 
@@ -190,7 +194,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Profiler.End(RenderProfiler.Section.Shadow, DrawCalls);
         }
         BeginTextureMode(_target);
-        ClearBackground(GpuResources.ToColor(env.SkyHorizon));
+        // with a view, every pixel gets a surface or the sky before anything blends, so only depth needs clearing
+        if (cam != null) ClearDepth(GL_DEPTH_BUFFER_BIT);
+        else ClearBackground(GpuResources.ToColor(env.SkyHorizon));
         if (cam != null)
         {
             Begin3D();
