@@ -16,6 +16,9 @@ public sealed class LevelRunRecord
     public int Headshots { get; set; }
     public int Shots { get; set; }
     public int Hits { get; set; }
+
+    /// <summary>The managed heap after a full collection when the run ended (null for a run still open at exit).</summary>
+    public long? HeapBytes { get; set; }
 }
 
 /// <summary>A change of the game state machine: on which frame, into which state, with which scene active.</summary>
