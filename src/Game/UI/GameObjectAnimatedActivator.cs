@@ -1,0 +1,54 @@
+namespace CodeBase.UI;
+
+/// <summary>
+/// Shows and hides a panel with the popup's two timed steps, for controls and animation events to drive. Unlike a
+/// popup it keeps no open flag: every call restarts its step.
+/// </summary>
+public class GameObjectAnimatedActivator : SceneComponent
+{
+    public const string AnimatorOpenBoolKey = "IsOpen";
+
+    [Heading("Open/Close Settings")]
+    [Export] private SceneNode? _body;
+    [Export, Min(0)] private float _openDelay;
+    [Export, Min(0)] private float _closeDelay;
+    [Export, Min(0)] private float _closeAnimDuration;
+    [Export] private List<AnimationDriver>? _animators;
+
+    private RoutineHandle _setActiveCoroutine;
+
+    protected override void OnCreate() => _body!.SetActive(false);
+
+    [UiCallable, AnimationCallable]
+    public void Activate()
+    {
+        Node.SetActive(true);
+        if (!Node.ActiveInHierarchy) return;
+        StopRoutine(_setActiveCoroutine);
+        _setActiveCoroutine = StartRoutine(Open());
+    }
+
+    [UiCallable, AnimationCallable]
+    public void Deactivate()
+    {
+        if (!Node.ActiveInHierarchy) return;
+        StopRoutine(_setActiveCoroutine);
+        _setActiveCoroutine = StartRoutine(Close());
+    }
+
+    private IEnumerator<Wait> Open()
+    {
+        yield return Wait.Seconds(_openDelay);
+        _body!.SetActive(true);
+        Popup.SetAnimatorsOpen(_animators, true);
+    }
+
+    private IEnumerator<Wait> Close()
+    {
+        yield return Wait.Seconds(_closeDelay);
+        Popup.SetAnimatorsOpen(_animators, false);
+        yield return Wait.Seconds(_closeAnimDuration);
+        _body!.SetActive(false);
+        Node.SetActive(false);
+    }
+}
