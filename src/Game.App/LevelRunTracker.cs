@@ -63,7 +63,7 @@ public sealed class LevelRunTracker : IDisposable
 
     public int Finished { get; private set; }
 
-    /// <summary>Takes a managed heap figure (after a full collection) at the end of each run; for soaks and reports.</summary>
+    /// <summary>Takes the managed heap (after a full collection) as each run starts; for soaks and reports.</summary>
     public bool MeasureHeap { get; init; }
 
     private void OnStart()
@@ -74,6 +74,8 @@ public sealed class LevelRunTracker : IDisposable
             LevelId = _levels?.LevelId ?? 0,
             Scene = _runtime.Scenes.ActiveSceneName,
         };
+        // the level as loaded, before the fight leaves bodies, decals and effects about
+        if (MeasureHeap) _current.HeapBytes = GC.GetTotalMemory(forceFullCollection: true);
         _startedAt = _runtime.Time.RealtimeSinceStartup;
         Runs.Add(_current);
     }
@@ -83,7 +85,6 @@ public sealed class LevelRunTracker : IDisposable
         if (_current == null) return;
         _current.Result = isWin ? "win" : "loss";
         _current.PlayTime = Math.Round(_runtime.Time.RealtimeSinceStartup - _startedAt, 3);
-        if (MeasureHeap) _current.HeapBytes = GC.GetTotalMemory(forceFullCollection: true);
         _current = null;
         Finished++;
     }

@@ -17,7 +17,7 @@ public sealed class LevelRunRecord
     public int Shots { get; set; }
     public int Hits { get; set; }
 
-    /// <summary>The managed heap after a full collection when the run ended (null for a run still open at exit).</summary>
+    /// <summary>The managed heap after a full collection as the run started, with the level freshly loaded.</summary>
     public long? HeapBytes { get; set; }
 }
 

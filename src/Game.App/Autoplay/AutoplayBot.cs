@@ -52,7 +52,7 @@ public sealed class AutoplayBot : IDisposable
     private readonly List<UiCanvas> _canvases = new(8);
     private VirtualButton? _attack;
     private VirtualButton? _grenade;
-    private long _controlsLookedAt = long.MinValue;
+    private long _controlsLookedAt = -ControlsLookInterval;
 
     private double _now;
     private float _dt;
@@ -212,6 +212,7 @@ public sealed class AutoplayBot : IDisposable
     {
         _finger.Lift();
         _target = null;
+        _givenUp = null;
         _haveLast = false;
         _ducking = false;
         _duckAt = double.NaN;
@@ -491,6 +492,8 @@ public sealed class AutoplayBot : IDisposable
     private bool TryGrenade(Camera camera, Shooting shooting)
     {
         if (_grenade == null || !_finger.IsDown || _now - _grenadeAt < Skill.GrenadeInterval) return false;
+        // the grenade button shows when the next one is ready
+        if (shooting.GetComponent<GrenadeControl>() is { IsReady: false }) return false;
         if (CountAround(camera, shooting, _target!) < Skill.GrenadeGroup) return false;
         var screen = camera.WorldToScreenPoint(_target!.TakeDamagePoint!.Position);
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;

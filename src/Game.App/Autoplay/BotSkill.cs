@@ -12,7 +12,7 @@ public sealed record BotSkill
     public float ReactionMax { get; init; } = 0.65f;
 
     /// <summary>Spread of the point aimed at around the one meant, in radians as seen from the camera.</summary>
-    public float AimError { get; init; } = 0.011f;
+    public float AimError { get; init; } = 0.004f;
 
     /// <summary>Seconds between the drifts of that point.</summary>
     public float AimWander { get; init; } = 0.8f;
@@ -53,7 +53,7 @@ public sealed record BotSkill
     {
         ReactionMin = 0.12f,
         ReactionMax = 0.22f,
-        AimError = 0.004f,
+        AimError = 0.0015f,
         HandGain = 0.3f,
         HandSpeed = 1.8f,
         HeadAim = 0.6f,
