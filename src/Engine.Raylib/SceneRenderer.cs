@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
     private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
     private readonly int _outlineSize, _outlineColor;
-    private readonly int _skyScreen, _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
+    private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
 
     private RenderTexture2D _target, _smoothed;
     private int _targetWidth, _targetHeight;
@@ -104,7 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment, "shadow");
         _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
-        _sky = Load(null, Shaders.SkyFragment, "sky");
+        _sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _postSmooth = new PostProgram(antialias: true, grade: true, upscale: false);
         _postPlain = new PostProgram(antialias: false, grade: true, upscale: false);
         _postSmoothOnly = new PostProgram(antialias: true, grade: false, upscale: false);
@@ -120,7 +120,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particleAdditive = GetShaderLocation(_particle, "additive");
         _outlineSize = GetShaderLocation(_outline, "outlineSize");
         _outlineColor = GetShaderLocation(_outline, "outlineColor");
-        _skyScreen = GetShaderLocation(_sky, "screenSize");
         _skyRight = GetShaderLocation(_sky, "camRight");
         _skyUp = GetShaderLocation(_sky, "camUp");
         _skyForward = GetShaderLocation(_sky, "camForward");
@@ -555,7 +554,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(EnvironmentSettings env, DirectionalLight? sun, int width, int height)
     {
         float tanY = MathF.Tan(_fov * 0.5f * MathUtil.Deg2Rad);
-        SetShaderValue(_sky, _skyScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetShaderValue(_sky, _skyRight, _camRight, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyUp, _camUp, ShaderUniformDataType.Vec3);
         SetShaderValue(_sky, _skyForward, _camForward, ShaderUniformDataType.Vec3);

@@ -36,19 +36,7 @@ public class GameObjectAnimatedActivator : SceneComponent
         _setActiveCoroutine = StartRoutine(Close());
     }
 
-    private IEnumerator<Wait> Open()
-    {
-        yield return Wait.Seconds(_openDelay);
-        _body!.SetActive(true);
-        Popup.SetAnimatorsOpen(_animators, true);
-    }
+    private IEnumerator<Wait> Open() => Popup.Opening(_body!, _openDelay, _animators);
 
-    private IEnumerator<Wait> Close()
-    {
-        yield return Wait.Seconds(_closeDelay);
-        Popup.SetAnimatorsOpen(_animators, false);
-        yield return Wait.Seconds(_closeAnimDuration);
-        _body!.SetActive(false);
-        Node.SetActive(false);
-    }
+    private IEnumerator<Wait> Close() => Popup.Closing(Node, _body!, _closeDelay, _closeAnimDuration, _animators);
 }

@@ -61,24 +61,30 @@ public class Popup : SceneComponent
         _openCloseCoroutine = StartRoutine(Close());
     }
 
-    private IEnumerator<Wait> Open()
+    private IEnumerator<Wait> Open() => Opening(_body!, _openDelay, _animators);
+
+    private IEnumerator<Wait> Close() => Closing(Node, _body!, _closeDelay, _closeAnimDuration, _animators);
+
+    /// <summary>The open step: the body appears after the delay and the animations are told to open.</summary>
+    internal static IEnumerator<Wait> Opening(SceneNode body, float delay, List<AnimationDriver>? animators)
     {
-        yield return Wait.Seconds(_openDelay);
-        _body!.SetActive(true);
-        SetAnimatorsOpen(_animators, true);
+        yield return Wait.Seconds(delay);
+        body.SetActive(true);
+        SetAnimatorsOpen(animators, true);
     }
 
-    private IEnumerator<Wait> Close()
+    /// <summary>The close step: the animations are told to close after the delay, then the body and the panel hide.</summary>
+    internal static IEnumerator<Wait> Closing(SceneNode panel, SceneNode body, float delay, float animDuration, List<AnimationDriver>? animators)
     {
-        yield return Wait.Seconds(_closeDelay);
-        SetAnimatorsOpen(_animators, false);
-        yield return Wait.Seconds(_closeAnimDuration);
-        _body!.SetActive(false);
-        Node.SetActive(false);
+        yield return Wait.Seconds(delay);
+        SetAnimatorsOpen(animators, false);
+        yield return Wait.Seconds(animDuration);
+        body.SetActive(false);
+        panel.SetActive(false);
     }
 
     /// <summary>Tells each driver on an active node to play open or closed; drivers on inactive nodes are skipped.</summary>
-    internal static void SetAnimatorsOpen(List<AnimationDriver>? animators, bool open)
+    private static void SetAnimatorsOpen(List<AnimationDriver>? animators, bool open)
     {
         if (animators == null) return;
         for (int i = 0; i < animators.Count; i++)
