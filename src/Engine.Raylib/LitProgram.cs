@@ -107,7 +107,7 @@ internal sealed unsafe class LitProgram : IDisposable
 
     public LitProgram(LitFeatures features, int pointLights)
     {
-        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(features, pointLights));
+        Shader = LoadShaderFromMemory(Shaders.LitVertexVariant(features), Shaders.LitFragmentVariant(features, pointLights));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this GPU");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
