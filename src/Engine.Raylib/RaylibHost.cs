@@ -138,6 +138,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     private readonly string _screenshotDirectory;
     private bool _screenshotDirectoryFailed;
     private bool _overlay;
+    private readonly bool _readMouse;
     private readonly bool _trackFocus;
     private WindowPlacement? _beforeFullscreen;
 
@@ -148,6 +149,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         if (RaylibUi.Inspector is { } inspector) inspector.Renderer = _renderer;
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
+        _readMouse = options.ReadMouse;
         _trackFocus = options.TrackFocus;
         var dir = options.ScreenshotDirectory ?? "Screenshots";
         _screenshotDirectory = Path.IsPathRooted(dir) ? dir : Path.Combine(runtime.DataDirectory, dir);
@@ -169,7 +171,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         if (IsKeyPressed(KeyboardKey.F11)) runtime.Screen.Fullscreen = !runtime.Screen.Fullscreen;
         FollowFullscreen(runtime.Screen.Fullscreen);
         if (runtime.DevMode && IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
-        RaylibInput.Poll(runtime);
+        RaylibInput.Poll(runtime, _readMouse);
     }
 
     /// <summary>Goes in or out of (borderless) fullscreen as the screen asks, remembering the window's place before it.</summary>

@@ -49,6 +49,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool TrackFocus { get; init; } = true;
 
+    /// <summary>Whether the mouse drives the primary pointer; off when something else (an autoplay bot) feeds it.</summary>
+    public bool ReadMouse { get; init; } = true;
+
     /// <summary>Opens the window hidden (tools that only want captures).</summary>
     public bool Hidden { get; init; }
 
