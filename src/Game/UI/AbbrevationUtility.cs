@@ -30,6 +30,8 @@ public static class AbbrevationUtility
             float quotient = number / threshold;
             return FormatOneDecimal(quotient, CultureInfo.CurrentCulture.NumberFormat) + suffix;
         }
+        // the counters pass whole numbers: those below 1000 have one text in every culture, made once
+        if (number >= 0f && number == MathF.Floor(number)) return Numbers.Text((int)number);
         return number.ToString(CultureInfo.CurrentCulture);
     }
 
