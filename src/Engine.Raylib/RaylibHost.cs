@@ -135,6 +135,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     private readonly string _screenshotDirectory;
     private bool _screenshotDirectoryFailed;
     private bool _overlay;
+    private readonly bool _readMouse;
 
     public RaylibFrameHost(EngineRuntime runtime, WindowOptions options)
     {
@@ -143,6 +144,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         if (RaylibUi.Inspector is { } inspector) inspector.Renderer = _renderer;
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
+        _readMouse = options.ReadMouse;
         var dir = options.ScreenshotDirectory ?? "Screenshots";
         _screenshotDirectory = Path.IsPathRooted(dir) ? dir : Path.Combine(runtime.DataDirectory, dir);
     }
@@ -161,7 +163,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         runtime.Screen.SetSize(w, h);
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (runtime.DevMode && IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
-        RaylibInput.Poll(runtime);
+        RaylibInput.Poll(runtime, _readMouse);
     }
 
     public void Render(EngineRuntime runtime)

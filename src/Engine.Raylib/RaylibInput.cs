@@ -14,9 +14,22 @@ internal static class RaylibInput
     private static readonly List<(double at, float duration, float strength)> s_pulses = new(8);
     private static bool s_pointerBlocked;
 
-    public static void Poll(EngineRuntime runtime)
+    public static void Poll(EngineRuntime runtime, bool readMouse = true)
     {
         var feed = runtime.Input.Feed;
+        if (readMouse) PollMouse(runtime, feed);
+        foreach (var (key, rk) in KeyMap)
+        {
+            if (RL.IsKeyPressed(rk)) feed.KeyDown(key);
+            if (RL.IsKeyReleased(rk)) feed.KeyUp(key);
+        }
+
+        PollGamepad(feed);
+        PlayHaptics(runtime);
+    }
+
+    private static void PollMouse(EngineRuntime runtime, InputFeed feed)
+    {
         float height = runtime.Screen.Height;
         var mouse = RL.GetMousePosition();
         var pos = new Vec2(mouse.X, height - mouse.Y);
@@ -34,15 +47,6 @@ internal static class RaylibInput
             if (!s_pointerBlocked) feed.PointerUp(pos);
             s_pointerBlocked = false;
         }
-
-        foreach (var (key, rk) in KeyMap)
-        {
-            if (RL.IsKeyPressed(rk)) feed.KeyDown(key);
-            if (RL.IsKeyReleased(rk)) feed.KeyUp(key);
-        }
-
-        PollGamepad(feed);
-        PlayHaptics(runtime);
     }
 
     private static void PollGamepad(InputFeed feed)

@@ -36,6 +36,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool ProfilePasses { get; init; }
 
+    /// <summary>Whether the mouse drives the primary pointer; off when something else (an autoplay bot) feeds it.</summary>
+    public bool ReadMouse { get; init; } = true;
+
     /// <summary>Opens the window hidden (tools that only want captures).</summary>
     public bool Hidden { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bulwark.App.Autoplay;
 using Bulwark.Engine.Raylib;
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.States;
@@ -19,6 +20,7 @@ public sealed class GameApp : IDisposable
     private readonly QuantileHistogram _frameNanoseconds = new();
     private readonly QuantileHistogram _frameBytes = new();
     private LevelRunTracker? _tracker;
+    private AutoplayBot? _bot;
     private readonly List<StateChange> _stateChanges = new();
     private readonly Stopwatch _wall = new();
     private bool _booted;
@@ -88,7 +90,8 @@ public sealed class GameApp : IDisposable
             if (Runtime.Log.ErrorCount == errorsBefore) Runtime.Log.Error($"cannot start scene \"{scene}\": {e.Message}");
             return Finish(1);
         }
-        _tracker = new LevelRunTracker(Runtime);
+        _tracker = new LevelRunTracker(Runtime) { MeasureHeap = _options.ReportPath != null };
+        if (_options.Autoplay) _bot = new AutoplayBot(Runtime, BotSkill.Named(_options.BotSkillName)!, _options.Seed);
 
         if (_options.Headless) RunHeadless();
         else if (!RunWindow()) return Finish(1);
@@ -164,6 +167,8 @@ public sealed class GameApp : IDisposable
             ScreenshotDirectory = _options.ScreenshotDir,
             FrameLimit = _options.Frames ?? 0,
             ProfilePasses = _options.Profile,
+            // the bot's finger is the pointer; the mouse resting on the window must not move it
+            ReadMouse = !_options.Autoplay,
             StopWhen = !_options.Levels.HasValue ? null
                 : _options.Frames.HasValue ? _ => LevelsDone
                 : rt => LevelsDone || rt.Time.UnscaledElapsed >= levelsSeconds,
@@ -246,6 +251,7 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        _bot?.Dispose();
         _tracker?.Dispose();
         Runtime.Dispose();
     }

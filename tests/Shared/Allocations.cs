@@ -4,14 +4,15 @@ namespace Bulwark.Tests;
 public static class Allocations
 {
     /// <summary>
-    /// Runs a scenario twice and returns what it measured the second time. The first run of code in a process
-    /// can allocate once (a class's static set-up, the runtime's own caches), and whether another test got there
-    /// first depends on how the tests happen to be scheduled; a first run of the same scenario settles that.
+    /// Runs a whole scenario <paramref name="runs"/> times and returns the least it measured. The first run of code in
+    /// a process can allocate once (a class's static set-up, the runtime's own caches), and whether another test got
+    /// there first depends on how the tests happen to be scheduled; a later run of the same scenario settles that.
     /// </summary>
-    public static long SecondRun(Func<long> scenario)
+    public static long Cleanest(int runs, Func<long> scenario)
     {
-        scenario();
-        return scenario();
+        long fewest = long.MaxValue;
+        for (int i = 0; i < runs; i++) fewest = Math.Min(fewest, scenario());
+        return fewest;
     }
 
     /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>

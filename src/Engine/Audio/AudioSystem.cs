@@ -49,6 +49,13 @@ public sealed class AudioSystem
 
     public void ClearRecord() => _played.Clear();
 
+    /// <summary>Keeps the plays of emitters that are gone but lets go of the emitters, so an unloaded scene is not held alive by its sounds.</summary>
+    internal void ForgetGoneEmitters()
+    {
+        for (int i = 0; i < _played.Count; i++)
+            if (_played[i].Emitter is { IsGone: true }) _played[i] = _played[i] with { Emitter = null };
+    }
+
     /// <summary>For the backend: plays since its last update, in order.</summary>
     internal List<PlayedSound> Pending => _pending;
 }

@@ -297,7 +297,11 @@ public sealed class EngineRuntime : IDisposable
 
     internal void Awaken(IReadOnlyList<SceneNode> roots) => Lifecycle.Awaken(roots);
 
-    internal void UnloadScene(Scene scene) => Destroys.UnloadScene(scene);
+    internal void UnloadScene(Scene scene)
+    {
+        Destroys.UnloadScene(scene);
+        Audio.ForgetGoneEmitters();
+    }
 
     public void Dispose()
     {

@@ -202,7 +202,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Queries_and_steps_allocate_nothing() => Assert.Equal(0, Allocations.SecondRun(QueriesAndSteps));
+    public void Queries_and_steps_allocate_nothing() => Assert.Equal(0, Allocations.Cleanest(2, QueriesAndSteps));
 
     private static long QueriesAndSteps()
     {

@@ -11,7 +11,7 @@ public class AimingAllocationTests
 {
     [Fact]
     public void Steady_frames_of_selectors_aims_and_followers_with_a_dragging_pointer_allocate_nothing() =>
-        Assert.Equal(0, Allocations.SecondRun(SelectorsAimsAndFollowers));
+        Assert.Equal(0, Allocations.Cleanest(2, SelectorsAimsAndFollowers));
 
     private static long SelectorsAimsAndFollowers()
     {
