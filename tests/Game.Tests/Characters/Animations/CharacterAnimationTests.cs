@@ -61,6 +61,7 @@ public class CharacterAnimationTests
         using var range = new CharacterRange();
         var cover = range.Yard.Cover("Cover", 0f, 7f);
         var post = range.Yard.Position("Post", 3f, 7f);
+        var wall = range.Yard.Cover("Wall", 6f, 7f).Set("_coverType", CoverType.STAND_LEFT);
         var c = range.Spawn("Enemies/Rifleman");
         range.Tick(2);
 
@@ -98,6 +99,16 @@ public class CharacterAnimationTests
         Assert.True(range.TickUntil(() => c.Holds(post)));
         Assert.False(c.Driver.GetBool("IsUnderCover"));
         Assert.Equal(2, triggers);
+
+        // behind a tall cover he stands instead of crouching, and leans out past its edge to fire
+        c.Changer.SelectPosition(wall);
+        Assert.True(range.TickUntil(() => c.Holds(wall)));
+        Assert.True(c.Driver.GetBool("IsUnderCover") && c.Driver.GetBool("IsStandCover"));
+        range.Tick(30);
+        Assert.Equal("CoverStand", c.BaseState);
+        c.Shooting.IsAiming = true;
+        range.Tick(20);
+        Assert.Equal("LeanAim", c.BaseState);
     }
 
     [Fact]
