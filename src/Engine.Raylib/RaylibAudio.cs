@@ -18,9 +18,12 @@ internal static class RaylibAudio
         public int Next;
     }
 
-    private static readonly Dictionary<AudioClip, Voices> s_clips = new();
+    // voices of every take of every clip played so far
+    private static readonly Dictionary<AudioClip, Voices?[]> s_clips = new();
     private static bool s_ready;
     private static bool s_warned;
+    private static bool s_paused;
+    private static float s_master = 1f;
 
     public static void Init(EngineRuntime runtime)
     {
@@ -52,13 +55,23 @@ internal static class RaylibAudio
             pending.Clear();
             return;
         }
-        float master = audio.MasterVolume;
+        // the master volume is the device's, so a change reaches sounds already playing
+        if (audio.MasterVolume != s_master)
+        {
+            s_master = audio.MasterVolume;
+            RL.SetMasterVolume(s_master);
+        }
+        if (audio.Paused != s_paused)
+        {
+            s_paused = audio.Paused;
+            HoldAll(s_paused);
+        }
         for (int i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
-            float volume = p.Volume * p.Clip.Volume * master;
+            float volume = p.Volume * p.Clip.Volume;
             if (volume <= 0f) continue;
-            var voices = VoicesOf(p.Clip);
+            var voices = VoicesOf(p.Clip, p.Take);
             // a free voice if there is one, else the oldest
             int pick = voices.Next;
             for (int k = 0; k < VoicesPerClip; k++)
@@ -79,11 +92,31 @@ internal static class RaylibAudio
         pending.Clear();
     }
 
-    private static unsafe Voices VoicesOf(AudioClip clip)
+    /// <summary>Pauses every voice that is playing, or resumes the paused ones.</summary>
+    private static void HoldAll(bool hold)
     {
-        if (s_clips.TryGetValue(clip, out var v)) return v;
+        foreach (var takes in s_clips.Values)
+            foreach (var v in takes)
+            {
+                if (v == null) continue;
+                foreach (var a in v.Aliases)
+                {
+                    if (hold) RL.PauseSound(a);
+                    else RL.ResumeSound(a);
+                }
+            }
+    }
+
+    private static unsafe Voices VoicesOf(AudioClip clip, int take)
+    {
+        if (!s_clips.TryGetValue(clip, out var takes))
+        {
+            takes = new Voices?[clip.TakeCount];
+            s_clips[clip] = takes;
+        }
+        if (takes[take] is { } v) return v;
         v = new Voices();
-        var samples = clip.Samples;
+        var samples = clip.TakeSamples(take);
         fixed (short* data = samples)
         {
             var wave = new Wave
@@ -97,19 +130,23 @@ internal static class RaylibAudio
             v.Source = RL.LoadSoundFromWave(wave);
         }
         for (int i = 0; i < VoicesPerClip; i++) v.Aliases[i] = RL.LoadSoundAlias(v.Source);
-        s_clips[clip] = v;
+        takes[take] = v;
         return v;
     }
 
     public static void Shutdown()
     {
-        foreach (var v in s_clips.Values)
-        {
-            foreach (var a in v.Aliases) RL.UnloadSoundAlias(a);
-            RL.UnloadSound(v.Source);
-        }
+        foreach (var takes in s_clips.Values)
+            foreach (var v in takes)
+            {
+                if (v == null) continue;
+                foreach (var a in v.Aliases) RL.UnloadSoundAlias(a);
+                RL.UnloadSound(v.Source);
+            }
         s_clips.Clear();
         if (s_ready) RL.CloseAudioDevice();
         s_ready = false;
+        s_paused = false;
+        s_master = 1f;
     }
 }
