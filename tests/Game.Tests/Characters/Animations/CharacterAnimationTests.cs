@@ -51,8 +51,10 @@ public class CharacterAnimationTests
         Assert.Equal(0f, c.AimRig.Weight);
 
         // a phone-sized figure of primitives: few enough shapes to keep a fight of seven characters in budget
-        int renderers = c.Node.GetComponentsInChildren<MeshRenderer>().Count;
-        Assert.InRange(renderers, 15, 32);
+        int gun = c.Weapon.Model!.Node.GetComponentsInChildren<MeshRenderer>().Count;
+        int body = c.Node.GetComponentsInChildren<MeshRenderer>().Count - gun;
+        Assert.InRange(body, 15, 25);
+        Assert.InRange(gun, 3, 8);
     }
 
     [Fact]
