@@ -18,7 +18,7 @@ internal static class SandboxContent
     {
         var rt = new EngineRuntime(1, Root(), Path.Combine(Path.GetTempPath(), "bulwark-bench"));
         rt.Log.ToConsole = false;
-        ContentLoader.Mount(rt, Root());
+        ContentLoader.Mount(rt, Root(), Bulwark.Sandbox.SandboxTypes.Create());
         rt.Scenes.Load("Sandbox");
         if (allDynamic)
         {

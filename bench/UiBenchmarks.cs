@@ -1,3 +1,4 @@
+using Bulwark.Sandbox;
 using BenchmarkDotNet.Attributes;
 
 namespace Bulwark.Bench;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -156,7 +155,17 @@ internal sealed class InspectorOverlay : IDisposable
             var state = c.IsDestroyed ? " (destroyed)" : c.Enabled ? "" : " (disabled)";
             _details.Add((c.GetType().Name + state, new Color(110, 190, 255, 255), true));
             string? heading = null;
-            foreach (var m in ExportedMembers.For(c.GetType()))
+            IReadOnlyList<ExportedMember> members;
+            try
+            {
+                members = ExportedMembers.For(c.GetType());
+            }
+            catch (InvalidOperationException e)
+            {
+                _details.Add(("    " + e.Message, dim, false));
+                continue;
+            }
+            foreach (var m in members)
             {
                 if (m.Heading != null && m.Heading != heading)
                 {
@@ -212,32 +221,8 @@ internal sealed class InspectorOverlay : IDisposable
         foreach (var child in node.Children) AddNode(child, depth + 1);
     }
 
-    private static string Format(object? v) => v switch
-    {
-        null => "none",
-        string s => "\"" + s + "\"",
-        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
-        double d => d.ToString("0.###", CultureInfo.InvariantCulture),
-        bool b => b ? "true" : "false",
-        Vec2 v2 => string.Create(CultureInfo.InvariantCulture, $"({v2.X + 0f:0.##}, {v2.Y + 0f:0.##})"),
-        Vec3 v3 => string.Create(CultureInfo.InvariantCulture, $"({v3.X + 0f:0.##}, {v3.Y + 0f:0.##}, {v3.Z + 0f:0.##})"),
-        Quat q => Format(MathUtil.ToEuler(q)),
-        Rgba c => c.ToHex(),
-        SceneNode n => n.IsDestroyed ? n.Name + " (destroyed)" : n.Name,
-        SceneComponent sc => sc.GetType().Name + " on " + (sc.NodeRef?.Name ?? "?"),
-        Asset a => a.ToString(),
-        IList list => FormatList(list),
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.ToString() ?? "",
-    };
-
-    private static string FormatList(IList list)
-    {
-        var parts = new List<string>();
-        for (int i = 0; i < list.Count && i < 4; i++) parts.Add(Format(list[i]));
-        if (list.Count > 4) parts.Add("…");
-        return $"[{list.Count}] " + string.Join(", ", parts);
-    }
+    // one text of designer values for the inspector and the tests: the engine's value model
+    private static string Format(object? v) => DesignerValues.Format(v);
 
     public void Dispose()
     {

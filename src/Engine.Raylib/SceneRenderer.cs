@@ -44,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _targetWidth, _targetHeight;
     private RenderTexture2D _shadow;
     private RenderTexture2D _staticShadow;
-    private int _shadowSize, _movingSize;
+    private int _shadowSize, _movingSize, _staticSize;
     private Matrix4x4 _lightVP, _movingLightVP;
     private bool _movingShadows;
     private Vector3 _movingMin;
@@ -325,25 +325,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureShadowMaps(size);
         var eye = _lightCentre - _lightForward * (_lightRadius + 100f);
         var view = Raymath.MatrixLookAt(eye, _lightCentre, _lightUp);
-        var proj = Raymath.MatrixOrtho(-_lightRadius, _lightRadius, -_lightRadius, _lightRadius, 0.5f, _lightDepth);
-        _lightVP = Raymath.MatrixMultiply(view, proj);
 
-        bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == _lightCentre &&
-                      _staticShadowForward == _lightForward && _staticShadowRadius == _lightRadius;
+        // the scenery's map covers a quarter more than the view needs, at the same texel size, and moves in
+        // steps of a quarter of the view's box: a moving camera redraws it every few metres, not every frame
+        float staticRadius = _lightRadius * _staticSize / size;
+        float step = _lightRadius * 0.25f;
+        var staticCentre = _lightRight * Snap(Vec3.Dot(_lightCentre, _lightRight), step) +
+                           _lightUp * Snap(Vec3.Dot(_lightCentre, _lightUp), step) +
+                           _lightForward * Snap(Vec3.Dot(_lightCentre, _lightForward), step);
+        var staticEye = staticCentre - _lightForward * (staticRadius + 100f);
+        var staticView = Raymath.MatrixLookAt(staticEye, staticCentre, _lightUp);
+        var staticProj = Raymath.MatrixOrtho(-staticRadius, staticRadius, -staticRadius, staticRadius, 0.5f, 2f * staticRadius + 200f);
+        _lightVP = Raymath.MatrixMultiply(staticView, staticProj);
+
+        bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == staticCentre &&
+                      _staticShadowForward == _lightForward && _staticShadowRadius == staticRadius;
         if (!cached)
         {
-            BeginShadowTarget(_staticShadow, proj, view, clear: true);
+            BeginShadowTarget(_staticShadow, staticProj, staticView, clear: true);
             foreach (var b in _static.Batches)
             {
-                if (!b.CastShadows || !InShadowBox(b.Bounds)) continue;
+                if (!b.CastShadows || !InBox(b.Bounds, staticCentre, staticRadius)) continue;
                 DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
                 DrawCalls++;
             }
             EndShadowTarget();
             _staticShadowVersion = _static.Version;
-            _staticShadowCentre = _lightCentre;
+            _staticShadowCentre = staticCentre;
             _staticShadowForward = _lightForward;
-            _staticShadowRadius = _lightRadius;
+            _staticShadowRadius = staticRadius;
         }
 
         _movingShadows = FitMovingBox(size, out var movingProj);
@@ -460,8 +470,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadow.Id != 0 && _shadowSize == size) return;
         ReleaseShadowMaps();
         _movingSize = Math.Max(256, size / 2);
+        _staticSize = (size * 5 / 4 + 7) / 8 * 8;
         _shadow = MakeShadowTarget(_movingSize, compare: true);
-        _staticShadow = MakeShadowTarget(size, compare: true);
+        _staticShadow = MakeShadowTarget(_staticSize, compare: true);
         _staticShadowVersion = -1;
         _shadowSize = size;
     }
@@ -523,13 +534,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightDepth = 2f * radius + 200f;
     }
 
-    private bool InShadowBox(in Bounds b)
+    private bool InShadowBox(in Bounds b) => InBox(b, _lightCentre, _lightRadius);
+
+    /// <summary>Whether a box can cast into a light box of this centre and half-width (or lies in it).</summary>
+    private bool InBox(in Bounds b, Vec3 centre, float radius)
     {
-        var d = b.Center - _lightCentre;
+        var d = b.Center - centre;
         float r = b.Extents.Length();
-        return MathF.Abs(Vec3.Dot(d, _lightRight)) <= _lightRadius + r &&
-               MathF.Abs(Vec3.Dot(d, _lightUp)) <= _lightRadius + r &&
-               Vec3.Dot(d, _lightForward) <= _lightRadius + r;
+        return MathF.Abs(Vec3.Dot(d, _lightRight)) <= radius + r &&
+               MathF.Abs(Vec3.Dot(d, _lightUp)) <= radius + r &&
+               Vec3.Dot(d, _lightForward) <= radius + r;
     }
 
     // ================= sky and frame uniforms =================

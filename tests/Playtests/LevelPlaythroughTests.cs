@@ -201,4 +201,38 @@ public class LevelPlaythroughTests
         Assert.Equal(number, Run.Levels.LevelNumber);
         Assert.True(Run.Player.Unit!.IsLive);   // a fresh soldier in the reloaded level
     }
+
+    [Fact]
+    public void A_grenade_thrown_with_the_grenade_key_homes_on_an_enemy_and_the_next_waits_for_the_cooldown()
+    {
+        using var run = new Run("grenade");
+        var damaged = new List<Unit>();
+        AllServices.Container.Single<IEnemyFactory>().UnitCreatedEvent += u => u.TakeDamageEvent += _ => damaged.Add(u);
+        Run.Flow.GameStart();
+        // the first wave is out and has had its second to settle on the nearest target
+        Assert.True(run.TickUntil(() => run.All<Enemy>().Count >= 2, 60 * 10));
+        run.TickUntil(() => false, 90);
+        var control = Run.Player.GetComponent<GrenadeControl>()!;
+
+        Throw(run);
+        Assert.False(control.IsReady);
+        Assert.Single(run.All<Missiles>());
+        Throw(run);
+        Assert.Single(run.All<Missiles>());   // still cooling down: the release costs nothing
+
+        var grenade = run.All<Missiles>()[0];
+        var target = grenade.Target!.GetComponentInParent<Unit>();
+        Assert.NotNull(target);
+        Assert.True(run.TickUntil(() => grenade.HasExploded, 60 * 4));
+        Assert.Contains(target, damaged);
+        Assert.True(run.TickUntil(() => control.IsReady, 60 * 6));
+    }
+
+    private static void Throw(Run run)
+    {
+        run.Runtime.Input.Feed.KeyDown(Key.G);
+        run.TickUntil(() => false, 1);
+        run.Runtime.Input.Feed.KeyUp(Key.G);
+        run.TickUntil(() => false, 1);
+    }
 }

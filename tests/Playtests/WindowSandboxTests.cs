@@ -1,3 +1,4 @@
+using Bulwark.Sandbox;
 using Bulwark.Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -30,7 +31,7 @@ public class WindowSandboxTests
             if (l.Level == LogLevel.Error) errors.Add(l.Text);
             else if (l.Level == LogLevel.Warning) warnings.Add(l.Text);
         };
-        ContentLoader.Mount(rt, ContentRoot);
+        ContentLoader.Mount(rt, ContentRoot, SandboxTypes.Create());
         rt.Scenes.Load("Sandbox");
         return (rt, errors, warnings);
     }

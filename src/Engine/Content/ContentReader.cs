@@ -648,12 +648,13 @@ internal sealed class ContentReader
         }
         if (t == typeof(LayerSet)) return ReadLayerSet(v, field);
         if (t == typeof(ValueCurve)) return ReadCurve(v, field);
-        if (IsReference(t))
+        var designer = DesignerValues.Of(t);
+        if (designer.Kind is DesignerKind.Node or DesignerKind.Component or DesignerKind.Asset)
         {
             if (v.IsObject && typeof(DataAsset).IsAssignableFrom(t)) return ReadInlineAsset(v, t, field);
             return ReadReference(v, t, field);
         }
-        if (t.IsArray && t.GetArrayRank() == 1)
+        if (designer.Kind == DesignerKind.Array)
         {
             var element = t.GetElementType()!;
             if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
@@ -670,7 +671,7 @@ internal sealed class ContentReader
             }
             return array;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (designer.Kind == DesignerKind.List)
         {
             var element = t.GetGenericArguments()[0];
             if (v.Kind != ContentValueKind.Array) throw Mismatch(v, t, field);
@@ -687,14 +688,41 @@ internal sealed class ContentReader
             }
             return list;
         }
-        if (IsPlainData(t))
+        if (designer.Kind == DesignerKind.Dictionary) return ReadDictionary(v, t, designer.Key!, field, limits);
+        if (designer.Kind == DesignerKind.Plain)
         {
             if (!v.IsObject) throw Mismatch(v, t, field);
             var obj = Activator.CreateInstance(t)!;
             SetMembers(obj, t, v, Array.Empty<string>(), field + ".", checkRequired: true, null);
             return obj;
         }
-        throw Error($"content cannot express a value of type {t.Name}", v.Line, field);
+        throw Error($"content cannot express a value of type {DesignerValues.Describe(t)}: {designer.Problem}", v.Line, field);
+    }
+
+    /// <summary>An object whose member names are the keys: text as it stands, enum names, or whole numbers.</summary>
+    private object ReadDictionary(ContentValue v, Type t, Type key, string field, Limits? limits)
+    {
+        if (!v.IsObject) throw Mismatch(v, t, field);
+        var valueType = t.GetGenericArguments()[1];
+        var dict = (IDictionary)Activator.CreateInstance(t)!;
+        foreach (var m in v.Members)
+        {
+            var entry = $"{field}.{m.Name}";
+            try
+            {
+                object k;
+                if (key == typeof(string)) k = m.Name;
+                else if (key.IsEnum) k = Enum.IsDefined(key, m.Name) ? Enum.Parse(key, m.Name) : throw Error($"\"{m.Name}\" is not a {key.Name} name (one of {string.Join(", ", Enum.GetNames(key))})", m.Line, entry);
+                else if (long.TryParse(m.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out long whole) && whole >= WholeRange(key).min && whole <= WholeRange(key).max)
+                    k = Convert.ChangeType(whole, key, CultureInfo.InvariantCulture);
+                else throw Error($"\"{m.Name}\" is not a whole number key in range for {key.Name}", m.Line, entry);
+                dict[k] = ReadValue(m.Value, valueType, entry, limits);
+            }
+            catch (ContentException e) when (Recover(e))
+            {
+            }
+        }
+        return dict;
     }
 
     private static bool IsNumber(Type t) =>
@@ -702,19 +730,6 @@ internal sealed class ContentReader
         || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong);
 
     private static bool IsWhole(Type t) => IsNumber(t) && t != typeof(float) && t != typeof(double);
-
-    private static bool IsReference(Type t) =>
-        t == typeof(SceneNode) || typeof(SceneComponent).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t)
-        || (t.IsInterface && !t.IsGenericType);
-
-    /// <summary>A class or struct of plain data: content sets its public fields and [Export] members.</summary>
-    private static bool IsPlainData(Type t)
-    {
-        if (t.IsValueType) return !t.IsPrimitive && !t.IsEnum;
-        if (!t.IsClass || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null) return false;
-        return t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(MemberInfo).IsAssignableFrom(t)
-            && !typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(SceneNode);
-    }
 
     private object ReadNumber(ContentValue v, Type t, string field, Limits? limits)
     {
@@ -954,6 +969,7 @@ internal sealed class ContentReader
         if (typeof(Asset).IsAssignableFrom(t)) return "a resource reference \"res:Path\"";
         if (typeof(SceneComponent).IsAssignableFrom(t) || t.IsInterface) return $"a reference to a {t.Name} (\"@id\" or \"@id:Type\")";
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return "a list";
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return "an object whose member names are the keys";
         return $"an object with the fields of {t.Name}";
     }
 }

@@ -36,7 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Navigation = new NavigationWorld(this);
         Resources = new ResourceStore(this);
         ContentRoot = contentRoot;
-        DataDirectory = dataDirectory ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bulwark-data");
+        _dataDirectory = dataDirectory;
         MakeCurrent();
     }
 
@@ -92,8 +92,24 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The folder holding Scenes/ and Resources/, if content is loaded from files.</summary>
     public string? ContentRoot { get; }
 
-    /// <summary>Saves, logs, analytics and screenshots go here.</summary>
-    public string DataDirectory { get; set; }
+    /// <summary>Saves, logs, analytics and screenshots go here; without one given, a temporary folder of its own, removed on dispose.</summary>
+    public string DataDirectory
+    {
+        get => _dataDirectory ??= MakeOwnDataDirectory();
+        set => _dataDirectory = value;
+    }
+
+    private string? _dataDirectory;
+    private string? _ownDataDirectory;
+
+    // a runtime made without one gets a temporary folder of its own, removed on dispose: nothing leaks between runs
+    private string MakeOwnDataDirectory()
+    {
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "bulwark-runtime-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        _ownDataDirectory = dir;
+        return dir;
+    }
 
     private PrefsStore? _prefs;
     private AnalyticsSinks? _analytics;
@@ -174,8 +190,15 @@ public sealed class EngineRuntime : IDisposable
         // 5. cameras and drawing
         Cameras.PlaceMainCamera();
         Presentation.PrepareFrame();
-        if (Host != null) Host.Render(this);
-        else Presentation.ComputeHeadlessVisibility();
+        if (Host != null)
+        {
+            Host.Render(this);
+        }
+        else
+        {
+            Presentation.ComputeHeadlessVisibility();
+            Screen.DropCaptures(Log);
+        }
 
         // 6. end of frame
         Destroys.ProcessDue();
@@ -293,6 +316,20 @@ public sealed class EngineRuntime : IDisposable
         {
             Log.Dispose();
             if (t_current == this) t_current = null;
+            RemoveOwnDataDirectory();
+        }
+    }
+
+    private void RemoveOwnDataDirectory()
+    {
+        if (_ownDataDirectory == null) return;
+        try
+        {
+            Directory.Delete(_ownDataDirectory, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a file still held open elsewhere: the system's temp cleaning takes the rest
         }
     }
 }

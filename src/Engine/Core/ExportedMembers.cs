@@ -57,13 +57,31 @@ public sealed class ExportedMember
 public static class ExportedMembers
 {
     private static readonly Dictionary<Type, ExportedMember[]> Cache = new();
+    private static readonly Dictionary<Type, string?> Problems = new();
     private static readonly object Gate = new();
 
     /// <summary>
     /// [Export] fields and properties, base class first. Data assets and plain data classes also export
-    /// their public instance fields.
+    /// their public instance fields. A member of a type that content cannot write and <c>Instantiate</c> cannot
+    /// copy (a HashSet, a delegate, an object, ...) is refused here, naming it, every time the type is asked for.
     /// </summary>
     public static IReadOnlyList<ExportedMember> For(Type type)
+    {
+        var members = Unchecked(type);
+        string? problem;
+        bool known;
+        lock (Gate) known = Problems.TryGetValue(type, out problem);
+        if (!known)
+        {
+            problem = DesignerValues.ProblemOfMembers(type, members);
+            lock (Gate) Problems[type] = problem;
+        }
+        if (problem != null) throw new InvalidOperationException(problem);
+        return members;
+    }
+
+    /// <summary>The members without the check of their types (the value model itself walks them with this).</summary>
+    internal static IReadOnlyList<ExportedMember> Unchecked(Type type)
     {
         lock (Gate)
         {

@@ -20,6 +20,14 @@ public sealed class ScreenInfo
 
     internal List<string> CaptureRequests => _captureRequests;
 
+    /// <summary>Without a window nothing is drawn to capture: each request is one warning, and none piles up.</summary>
+    internal void DropCaptures(EngineLog log)
+    {
+        for (int i = 0; i < _captureRequests.Count; i++)
+            log.Warning($"the screenshot '{_captureRequests[i]}' was not written: no window draws the frames");
+        _captureRequests.Clear();
+    }
+
     /// <summary>The pending captures, taken by the host that draws the frame.</summary>
     public string[] TakeCaptureRequests()
     {

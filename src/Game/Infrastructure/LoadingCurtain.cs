@@ -19,9 +19,9 @@ public class LoadingCurtain : SceneComponent
         Curtain!.Alpha = 1f;
     }
 
-    public void Hide() => _fade = StartRoutine(FadeIn());
+    public void Hide() => _fade = StartRoutine(FadeOut());
 
-    private IEnumerator<Wait> FadeIn()
+    private IEnumerator<Wait> FadeOut()
     {
         while (Curtain!.Alpha > 0f)
         {

@@ -1,3 +1,4 @@
+using Bulwark.Sandbox;
 using Bulwark.Tests.UI;
 
 namespace Bulwark.Tests.Input;

@@ -1,3 +1,4 @@
+using Bulwark.Sandbox;
 using Bulwark.Tests.Core;
 
 namespace Bulwark.Tests.UI;
@@ -17,7 +18,7 @@ public class SandboxContentTests
     {
         using var w = new TestWorld();
         w.Runtime.Screen.SetSize(540, 960);
-        var loader = ContentLoader.Mount(w.Runtime, RepoPaths.ContentRoot());
+        var loader = ContentLoader.Mount(w.Runtime, RepoPaths.ContentRoot(), SandboxTypes.Create());
         var template = Assert.IsType<Template>(loader.Load("Sandbox/SandboxUi"));
 
         var fromContent = SceneComponent.Instantiate(template.Root).GetComponent<SandboxUi>()!;

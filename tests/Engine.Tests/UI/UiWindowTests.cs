@@ -1,3 +1,4 @@
+using Bulwark.Sandbox;
 using Bulwark.Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

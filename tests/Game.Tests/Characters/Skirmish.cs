@@ -141,8 +141,11 @@ public sealed class Skirmish : IDisposable
             f = Arm(root, kit, hp, Guns.Data(burst: 6, delay: 0.12f, recharge: 1.1f, damage: 30f));
             var warrior = root.AddComponent<UserInputWarrior>().Set("_shooting", f.Shooting).Set("_tacticalPositionUser", kit.User);
             root.AddComponent<NoAimingHpRecovery>().Set("_hp", f.Hp).Set("_shooting", f.Shooting).Set("_passiveRecovery", recovery);
+            var cameraFollow = new SceneNode("CameraFollow", root) { LocalPosition = new Vec3(0.5f, 1.6f, 0f) };
+            var cameraLookAt = new SceneNode("CameraLookAt", root) { LocalPosition = new Vec3(0f, 1.4f, 6f) };
             root.AddComponent<CodeBase.Logic.Characters.Player>()
-                .Set("_unit", f.Unit).Set("_positionChanger", kit.Changer).Set("_userInputWarrior", warrior);
+                .Set("_unit", f.Unit).Set("_positionChanger", kit.Changer).Set("_userInputWarrior", warrior)
+                .Set("_cameraFollowTransform", cameraFollow).Set("_cameraLookAtTransform", cameraLookAt);
         });
         return f;
     }

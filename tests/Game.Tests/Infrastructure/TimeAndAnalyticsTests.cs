@@ -138,4 +138,24 @@ public class AnalyticsTests
         Assert.Single(lines);
         Assert.Empty(w.Errors);
     }
+
+    [Fact]
+    public void Each_runtime_has_its_own_instance_in_charge()
+    {
+        using var first = new GameWorld();
+        first.Boot();
+        first.Tick(70);
+        using var second = new GameWorld();
+        second.Boot();
+        second.Tick(70);
+
+        first.Runtime.MakeCurrent();
+        var extra = new SceneNode("Another Analytics");
+        extra.AddComponent<AnalyticsService>();
+        Assert.True(extra.IsGone);
+        var kept = new List<AnalyticsService>();
+        first.Runtime.Scenes.PersistentScene.FindComponents(kept);
+        second.Runtime.Scenes.PersistentScene.FindComponents(kept);
+        Assert.Equal(2, kept.Count);
+    }
 }

@@ -7,12 +7,12 @@ namespace CodeBase.Infrastructure.Analytic;
 
 /// <summary>
 /// Reports the start and end of every level run to the analytics sinks. One instance per application
-/// run: the first keeps itself across scene loads, later ones remove themselves.
+/// run: the first keeps itself across scene loads and is in charge, later ones remove themselves. The
+/// instance in charge is found among the runtime's kept nodes, so that two runtimes never share one.
 /// </summary>
 public class AnalyticsService : SceneComponent
 {
-    private static AnalyticsService? _instance;
-
+    private bool _inCharge;
     private ILevelsService? _levelsService;
     private IGameFlow? _gameFlow;
     private AnalyticsSinks? _sinks;
@@ -21,15 +21,15 @@ public class AnalyticsService : SceneComponent
 
     protected override void OnCreate()
     {
-        if (_instance != null && _instance != this && !_instance.IsGone && _instance.Node.OwnerRuntime == Node.OwnerRuntime)
+        if (InCharge() != null)
         {
             Destroy(Node);
             return;
         }
 
-        _instance = this;
+        _inCharge = true;
         Node.KeepAcrossLoads();
-        _sinks = EngineRuntime.Current.Analytics;
+        _sinks = Node.OwnerRuntime!.Analytics;
         _sinks.Progression.Initialize();
         _levelsService = AllServices.Container.Single<ILevelsService>();
         _gameFlow = AllServices.Container.Single<IGameFlow>();
@@ -38,9 +38,19 @@ public class AnalyticsService : SceneComponent
         _subscribed = true;
     }
 
+    /// <summary>The instance already in charge in this runtime, still there, if any.</summary>
+    private AnalyticsService? InCharge()
+    {
+        var kept = new List<AnalyticsService>();
+        Node.OwnerRuntime!.Scenes.PersistentScene.FindComponents(kept, includeInactive: true);
+        foreach (var other in kept)
+            if (other != this && other._inCharge && !other.IsGone) return other;
+        return null;
+    }
+
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _inCharge = false;
         if (!_subscribed) return;
         _gameFlow!.GameStartEvent -= OnGameStart;
         _gameFlow.GameOverEvent -= OnGameOver;

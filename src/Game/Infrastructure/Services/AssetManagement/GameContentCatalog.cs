@@ -7,7 +7,9 @@ namespace CodeBase.Infrastructure.Services.AssetManagement;
 /// <summary>What the game lets content name, and the rules that span several content files.</summary>
 public static class GameContentCatalog
 {
-    public static ContentTypes Types() => new ContentTypes().Register(typeof(GameContentCatalog).Assembly);
+    /// <summary>The game's components and data assets, and those of the sandbox scene that ships with it.</summary>
+    public static ContentTypes Types() =>
+        new ContentTypes().Register(typeof(GameContentCatalog).Assembly).Register(typeof(Bulwark.Sandbox.SandboxTypes).Assembly);
 
     public static IContentCheck[] Checks() => new IContentCheck[] { new BootSceneCheck(), new LevelScenesCheck(), new MissionContentCheck() };
 

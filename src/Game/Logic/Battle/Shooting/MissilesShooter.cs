@@ -11,11 +11,15 @@ public class MissilesShooter : SceneComponent
 
     /// <summary>Bound to the grenade control; does nothing without guns.</summary>
     [UiCallable]
-    public void Shoot()
+    public void Shoot() => TryShoot();
+
+    /// <summary>Fires the next gun; true when a missile left (a gun with no target launches nothing).</summary>
+    public bool TryShoot()
     {
-        if (_missilesGuns.Length == 0) return;
-        _missilesGuns[_gunNumber].Shoot();
+        if (_missilesGuns.Length == 0) return false;
+        bool launched = _missilesGuns[_gunNumber].Shoot() != null;
         IterateGunNumber();
+        return launched;
     }
 
     private void IterateGunNumber()
