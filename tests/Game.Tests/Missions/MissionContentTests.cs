@@ -41,6 +41,8 @@ public class MissionContentTests
     [InlineData("""{ "id": "p", "components": [ { "type": "Cover", "_point": "@p/pt" } ], "children": [ { "id": "pt" } ] }""", "Scenes/Arena.scene.json:2: the position \"p\" has no enabled collider")]
     [InlineData("""{ "id": "p", "components": [ { "type": "TacticalPosition", "_point": "@p/pt" }, { "type": "BoxCollider", "enabled": false } ], "children": [ { "id": "pt" } ] }""", "has no enabled collider")]
     [InlineData("""{ "id": "p", "components": [ { "type": "TacticalPosition" }, { "type": "SphereCollider" } ] }""", "(TacticalPosition._point): the position \"p\" needs the point")]
+    [InlineData("""{ "id": "p", "components": [ { "type": "TacticalPosition", "_point": "@p/pt" }, { "type": "BoxCollider", "isTrigger": true, "size": [1.6, 1.2, 1.6] } ], "children": [ { "id": "pt", "position": [0, 0, 2] } ] }""",
+        "(TacticalPosition._point): the point of the position \"p\" lies 1.2 m outside its collider")]
     [InlineData(GoodPosition + ",\n" + Wave + ",\n" + Phase + ",\n" + Ground, null)]
     [InlineData(GoodPosition + ",\n" + Wave + ",\n" + """{ "id": "ph", "components": [ { "type": "ClassicSubMissionPhase", "_playerPosition": "@p" } ] }""",
         "(ClassicSubMissionPhase._enemyWaves): a phase needs at least one enemy wave")]

@@ -68,6 +68,24 @@ public sealed class MissionContentCheck : IContentCheck
                 $"the position \"{position.Node.Name}\" has no enabled collider on its node: no detector can touch it, so nobody ever arrives there");
         if (position.Point == null)
             context.Report(position, "_point", $"the position \"{position.Node.Name}\" needs the point its occupant stands on");
+        else if (OutsideTriggers(position, colliders) is { } outside and > ArrivalTolerance)
+            context.Report(position, "_point",
+                $"the point of the position \"{position.Node.Name}\" lies {outside:0.0} m outside its collider: whoever walks to the point is never detected there");
+    }
+
+    /// <summary>How far across the point stands from the nearest of the position's enabled boxes; null without boxes.</summary>
+    private static float? OutsideTriggers(TacticalPosition position, List<Collider> colliders)
+    {
+        float? nearest = null;
+        foreach (var c in colliders)
+        {
+            if (c is not BoxCollider box || !box.Enabled) continue;
+            var local = position.Node.InverseTransformPoint(position.Point.Position) - box.Center;
+            float dx = MathF.Max(0f, MathF.Abs(local.X) - box.Size.X * 0.5f), dz = MathF.Max(0f, MathF.Abs(local.Z) - box.Size.Z * 0.5f);
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            nearest = nearest == null ? d : MathF.Min(nearest.Value, d);
+        }
+        return nearest;
     }
 
     private static void CheckHp(ContentCheckContext context, Hp hp)
