@@ -107,7 +107,7 @@ internal sealed unsafe class LitProgram : IDisposable
 
     public LitProgram(LitFeatures features, int pointLights)
     {
-        Shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentVariant(features, pointLights));
+        Shader = LoadShaderFromMemory(Shaders.LitVertexVariant(features), Shaders.LitFragmentVariant(features, pointLights));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile on this GPU");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
@@ -251,9 +251,9 @@ internal sealed class PostProgram
     public readonly Shader Shader;
     private readonly int _srcSize, _dstSize, _saturation, _contrast, _exposure, _vignette;
 
-    public PostProgram(bool antialias, bool grade, bool upscale)
+    public PostProgram(bool antialias)
     {
-        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias, grade, upscale));
+        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile on this GPU");
         _srcSize = GetShaderLocation(Shader, "srcSize");
         _dstSize = GetShaderLocation(Shader, "dstSize");

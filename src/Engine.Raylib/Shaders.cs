@@ -20,7 +20,14 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex = """
+    /// <summary>The lit vertex stage; with shadows it also places the vertex in the shadow maps, so pixels only interpolate it.</summary>
+    public static string LitVertexVariant(LitFeatures features)
+    {
+        var defines = "#version 330\n" + ((features & LitFeatures.Shadow) != 0 ? "#define SHADOW\n" : "") + ((features & LitFeatures.MovingShadow) != 0 ? "#define MOVING_SHADOW\n" : "");
+        return LitVertex.Replace("#version 330\n", defines);
+    }
+
+    private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -29,16 +36,30 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform mat4 movingLightVP;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 shadowPos;
+        out vec3 movingShadowPos;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
+        #ifdef SHADOW
+            // pushed along the normal, so lit faces do not shadow themselves; the position is linear across a
+            // triangle, so it is placed in the maps here and interpolated
+            vec4 pushed = vec4(world.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
+            shadowPos = (lightVP * pushed).xyz * 0.5 + 0.5;
+        #ifdef MOVING_SHADOW
+            movingShadowPos = (movingLightVP * pushed).xyz * 0.5 + 0.5;
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -69,10 +90,9 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 shadowPos;
+        in vec3 movingShadowPos;
         uniform sampler2D texture0;
-        uniform mat4 lightVP;
-        uniform mat4 movingLightVP;
-        uniform float shadowNormalOffset;
         uniform sampler2DShadow shadowMap;        // moving casters, drawn every frame in a box around them
         uniform sampler2DShadow staticShadowMap;  // scenery, drawn when the shadow box moves
         uniform vec4 colDiffuse;
@@ -96,18 +116,14 @@ internal static class Shaders
         #endif
         out vec4 finalColor;
 
-        float sunVisibility(vec3 n) {
-            // the shadow lookup is computed per pixel (fewer values to interpolate per triangle); pushing it
-            // along the normal keeps lit faces from shadowing themselves
-            vec4 world = vec4(fragPos + n * shadowNormalOffset, 1.0);
-            vec3 p = (lightVP * world).xyz * 0.5 + 0.5;
+        float sunVisibility() {
+            vec3 p = shadowPos;
             // outside the map is lit; the comparison sampler filters the four nearest texels in one lookup
             float inside = step(0.0, p.x) * step(p.x, 1.0) * step(0.0, p.y) * step(p.y, 1.0) * step(p.z, 1.0);
             float lit = texture(staticShadowMap, vec3(p.xy, p.z - shadowInfo.w));
         #ifdef MOVING_SHADOW
             // the moving casters' map shares the depth range; its border texels are clear, so outside reads lit
-            vec3 q = (movingLightVP * world).xyz * 0.5 + 0.5;
-            lit = min(lit, texture(shadowMap, vec3(q.xy, q.z - shadowInfo.w)));
+            lit = min(lit, texture(shadowMap, vec3(movingShadowPos.xy, movingShadowPos.z - shadowInfo.w)));
         #endif
             return mix(1.0, lit, inside);
         }
@@ -139,7 +155,7 @@ internal static class Shaders
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, sunDir), 0.0);
         #ifdef SHADOW
-            float vis = sunVisibility(n);
+            float vis = sunVisibility();
             vis = mix(vis, 1.0, clamp((dist - shadowFade.x) * shadowFade.y, 0.0, 1.0));
             float sun = ndl * mix(1.0, vis, shadowInfo.y);
         #else
@@ -187,19 +203,22 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>Particles: fog is worked out per corner (a particle is small next to the fog's reach), not per pixel.</summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 viewPos;
+        uniform vec4 fogInfo;       // start, 1 / length, max, on
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragPos;
+        out float fragFog;
         void main() {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragPos = vertexPosition;
+            fragFog = clamp((length(viewPos - vertexPosition) - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z * fogInfo.w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -208,20 +227,15 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragPos;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogInfo;
         uniform float additive;
         out vec4 finalColor;
         void main() {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            if (c.a < 0.004) discard;
-            if (fogInfo.w > 0.5) {
-                float fog = clamp((length(viewPos - fragPos) - fogInfo.x) * fogInfo.y, 0.0, 1.0) * fogInfo.z;
-                if (additive > 0.5) c.rgb *= 1.0 - fog; else c.rgb = mix(c.rgb, fogColor, fog);
-            }
+            // fog fades added light out and pulls blended smoke toward the fog colour; clear texels blend to nothing
+            c.rgb = mix(mix(c.rgb, fogColor, fragFog), c.rgb * (1.0 - fragFog), additive);
             finalColor = c;
         }
         """;
@@ -249,15 +263,24 @@ internal static class Shaders
         void main() { finalColor = outlineColor; }
         """;
 
-    public const string SkyFragment = """
+    /// <summary>The sky's view direction at the screen's corners; it is linear across the screen, so pixels only interpolate it.</summary>
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 screenSize;
+        in vec3 vertexPosition;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 tanHalf;
+        out vec3 fragDir;
+        void main() {
+            fragDir = camForward + camRight * (vertexPosition.x * tanHalf.x) + camUp * (vertexPosition.y * tanHalf.y);
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 fragDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyBottom;
@@ -266,28 +289,24 @@ internal static class Shaders
         uniform float sunDisc;
         out vec4 finalColor;
         void main() {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 d = normalize(camForward + camRight * (ndc.x * tanHalf.x) + camUp * (ndc.y * tanHalf.y));
+            vec3 d = normalize(fragDir);
             float y = d.y;
             vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
                               : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
             float s = max(dot(d, sunDir), 0.0);
-            c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + pow(s, 32.0) * 0.22);
+            float glow = s * s; glow *= glow; glow *= glow; glow *= glow; glow *= glow;   // s^32 without pow
+            c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + glow * 0.22);
             finalColor = vec4(c, 1.0);
         }
         """;
 
     /// <summary>
-    /// The post pass as one full-screen quad. ANTIALIAS smooths edges by reading the picture's texels
-    /// directly (a filtered lookup costs the software renderer four reads); GRADE applies exposure, the soft
-    /// shoulder, saturation, contrast and the vignette; UPSCALE reads a smaller 3D picture filtered, for a
-    /// render scale below 1 (its edges were smoothed at its own size by an ANTIALIAS-only pass).
+    /// The post pass as one full-screen quad: ANTIALIAS smooths edges by reading the picture's texels directly
+    /// (a filtered read costs the software renderer four), then exposure, the soft shoulder, saturation,
+    /// contrast and the vignette. A scaled picture goes through it at its own size and is then stretched.
     /// </summary>
-    public static string PostFragmentVariant(bool antialias, bool grade, bool upscale)
-    {
-        var defines = "#version 330\n" + (antialias ? "#define ANTIALIAS\n" : "") + (grade ? "#define GRADE\n" : "") + (upscale ? "#define UPSCALE\n" : "");
-        return PostFragment.Replace("#version 330\n", defines);
-    }
+    public static string PostFragmentVariant(bool antialias) =>
+        antialias ? PostFragment.Replace("#version 330\n", "#version 330\n#define ANTIALIAS\n") : PostFragment;
 
     private const string PostFragment = """
         #version 330
@@ -317,24 +336,19 @@ internal static class Shaders
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) / srcSize;
             vec2 uv = (vec2(p) + 0.5) / srcSize;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = dot(b, LUMA);
-            vec3 soft = (lb < lmin || lb > lmax) ? a : b;
+            // two filtered reads along the edge (the wider pair of the full filter changed little here and cost a fifth of the pass)
+            vec3 soft = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             // flat areas keep their texel as it is
             return lmax - lmin < max(0.04, lmax * 0.12) ? m : soft;
         }
 
         void main() {
             ivec2 p = ivec2(gl_FragCoord.xy);
-        #if defined(UPSCALE)
-            vec3 c = texture(texture0, gl_FragCoord.xy / dstSize).rgb;
-        #elif defined(ANTIALIAS)
+        #ifdef ANTIALIAS
             vec3 c = fxaa(p);
         #else
             vec3 c = texelFetch(texture0, p, 0).rgb;
         #endif
-        #ifdef GRADE
             c *= exposure;
             // a soft shoulder instead of a hard clip: sunlit pale surfaces keep their shape
             c = mix(c, 0.78 + 0.22 * (1.0 - exp(-(c - 0.78) / 0.22)), step(0.78, c));
@@ -345,7 +359,6 @@ internal static class Shaders
             float v = smoothstep(0.35, 0.95, length(q) * 1.25) * vignette.a;
             c = mix(c, vignette.rgb, v);
             c = clamp(c, 0.0, 1.0);
-        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -206,7 +206,9 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.7f), 24, 128);
+    /// <summary>Enough segments that no chord strays more than a quarter pixel from the true curve.</summary>
+    private static int Segments(float radius) =>
+        radius <= 1f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.25f / radius)), 8, 96);
 
     /// <summary>
     /// A triangle fan in UI space (centre first), wound the way Raylib's 2D batch keeps. With a fade range the

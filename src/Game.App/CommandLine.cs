@@ -13,6 +13,9 @@ public sealed class CommandLine
     public string? ReportPath { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>--window was given: that size, not the one the window had last time.</summary>
+    public bool WindowSizeGiven { get; private set; }
     public string? Scene { get; private set; }
     public bool Dev { get; private set; }
     public bool ValidateContent { get; private set; }
@@ -20,6 +23,12 @@ public sealed class CommandLine
     public string? ScreenshotDir { get; private set; }
     public string? ContentRoot { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The bot plays, through the input layer as a person would.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>How well the bot plays (--bot-skill); the first-time player unless named.</summary>
+    public string BotSkillName { get; private set; } = "first-timer";
 
     /// <summary>Time each render pass on its own (window mode), for the report and the F1 inspector.</summary>
     public bool Profile { get; private set; }
@@ -33,12 +42,15 @@ public sealed class CommandLine
         usage: bulwark [options]
           (no options)             play in a window, from "BootScene"
           --headless               no window; every frame is exactly 1/60 s and runs as fast as it can
+          --autoplay               a bot plays (taps start, drags to aim, holds attack, throws grenades, taps next or restart)
+          --bot-skill NAME         how well it plays: first-timer (default) or sharp
           --frames N               stop after N frames
           --levels N               stop after N finished level runs (an error if they take over N x 10 minutes of play, unless --frames is given)
           --seed S                 seed of the shared random generator (default 1)
           --data-dir DIR           saves, logs, analytics and screenshots go here (default: $XDG_DATA_HOME/Bulwark, else ~/.local/share/Bulwark)
           --report FILE            write a JSON report of the run at exit
-          --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default 540x960)
+          --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default: the window's
+                                   size and place last time, else 540x960)
           --scene NAME             start this scene instead of "BootScene"
           --dev                    developer mode: editor input, debug keys, F1 inspector, F2 physics and navigation
           --screenshot-at F1,F2    capture these frames as PNG (window mode)
@@ -73,6 +85,15 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--bot-skill":
+                {
+                    var v = Next();
+                    if (global::Bulwark.App.Autoplay.BotSkill.Named(v) == null) throw new ArgumentException($"--bot-skill takes first-timer or sharp, not \"{v}\"");
+                    o.BotSkillName = v;
+                    o._botSkillGiven = true;
+                    break;
+                }
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--levels": o.Levels = PositiveInt(a, Next()); break;
                 case "--seed": o.Seed = AnyInt(a, Next()); break;
@@ -100,6 +121,7 @@ public sealed class CommandLine
                     if (parts.Length != 2) throw new ArgumentException($"--window takes WxH, such as 540x960, not \"{v}\"");
                     o.WindowWidth = WindowSide(v, parts[0]);
                     o.WindowHeight = WindowSide(v, parts[1]);
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 case "--screenshot-at":
@@ -120,8 +142,11 @@ public sealed class CommandLine
     }
 
     /// <summary>Requests that cannot be honoured together are usage errors, before anything runs.</summary>
+    private bool _botSkillGiven;
+
     private void Check()
     {
+        if (_botSkillGiven && !Autoplay) throw new ArgumentException("--bot-skill sets how the bot plays, and needs --autoplay");
         if (ScreenshotFrames.Count == 0) return;
         if (Headless) throw new ArgumentException("--screenshot-at captures the window, and --headless has none");
         foreach (var f in ScreenshotFrames)

@@ -16,6 +16,9 @@ public sealed class LevelRunRecord
     public int Headshots { get; set; }
     public int Shots { get; set; }
     public int Hits { get; set; }
+
+    /// <summary>The managed heap after a full collection as the run started, with the level freshly loaded.</summary>
+    public long? HeapBytes { get; set; }
 }
 
 /// <summary>A change of the game state machine: on which frame, into which state, with which scene active.</summary>

@@ -11,6 +11,17 @@ public static class Designer
         return owner;
     }
 
+    /// <summary>A component on a new node, set up before the node wakes, as a loaded scene's are.</summary>
+    public static T Build<T>(string name, Action<T> setup, SceneNode? parent = null) where T : SceneComponent, new()
+    {
+        var node = parent == null ? new SceneNode(name) : new SceneNode(name, parent);
+        node.SetActive(false);
+        var c = node.AddComponent<T>();
+        setup(c);
+        node.SetActive(true);
+        return c;
+    }
+
     public static object? Get(this object owner, string field) =>
         (ExportedMembers.Find(owner.GetType(), field)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no designer field {field}", nameof(field))).Get(owner);

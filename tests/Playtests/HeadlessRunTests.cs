@@ -57,6 +57,8 @@ public class HeadlessRunTests
     [InlineData("--frames 0")]
     [InlineData("--window big")]
     [InlineData("--bogus")]
+    [InlineData("--bot-skill sharp")]
+    [InlineData("--autoplay --bot-skill genius")]
     public void Usage_errors_exit_with_two(string args)
     {
         var r = AppRunner.Run(args.Split(' ').Append("--headless"));

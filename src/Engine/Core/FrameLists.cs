@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Bulwark.Engine;
 
 /// <summary>
@@ -7,11 +9,12 @@ namespace Bulwark.Engine;
 internal sealed class FrameLists
 {
     private readonly EngineRuntime _runtime;
-    private readonly List<SceneComponent> _updates = new(256);
-    private readonly List<SceneComponent> _lateUpdates = new(64);
-    private readonly List<SceneComponent> _fixedUpdates = new(64);
+    private readonly Pass _updates = new(256);
+    private readonly Pass _lateUpdates = new(64);
+    private readonly Pass _fixedUpdates = new(64);
     private readonly List<SceneComponent> _waiting = new(64);
     private bool _dirty;
+    private int _at;
 
     public FrameLists(EngineRuntime runtime) => _runtime = runtime;
 
@@ -33,46 +36,62 @@ internal sealed class FrameLists
     public void RunUpdates() => Run(_updates, Hook.OnUpdate);
     public void RunLateUpdates() => Run(_lateUpdates, Hook.OnLateUpdate);
 
-    private void Run(List<SceneComponent> list, Hook hook)
+    private void Run(Pass pass, Hook hook)
     {
         Apply();
-        int n = list.Count;
+        var items = pass.Items;
+        int n = pass.Count;
         int i = 0;
-        // one guard around the whole pass; a throw logs, skips that component and resumes the pass
+        // the guard sits outside the calling loop, which stays free of exception handling and as tight as a plain
+        // loop of virtual calls; a throw logs, skips that component and resumes the pass after it
         while (i < n)
         {
             try
             {
-                switch (hook)
-                {
-                    case Hook.OnUpdate:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.Dispatch) c.CallUpdate();
-                        }
-                        break;
-                    case Hook.OnLateUpdate:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.Dispatch) c.CallLateUpdate();
-                        }
-                        break;
-                    default:
-                        for (; i < n; i++)
-                        {
-                            var c = list[i];
-                            if (c.Dispatch) c.CallFixedUpdate();
-                        }
-                        break;
-                }
+                Call(items, n, i, hook);
+                i = n;
             }
             catch (Exception e)
             {
-                GameCode.Failed(_runtime, e, list[i], hook);
-                i++;
+                GameCode.Failed(_runtime, e, items[_at], hook);
+                i = _at + 1;
             }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Call(SceneComponent[] items, int n, int from, Hook hook)
+    {
+        var span = new ReadOnlySpan<SceneComponent>(items, 0, n);
+        switch (hook)
+        {
+            case Hook.OnUpdate:
+                for (int i = from; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (!c.Dispatch) continue;
+                    _at = i;
+                    c.CallUpdate();
+                }
+                break;
+            case Hook.OnLateUpdate:
+                for (int i = from; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (!c.Dispatch) continue;
+                    _at = i;
+                    c.CallLateUpdate();
+                }
+                break;
+            default:
+                for (int i = from; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (!c.Dispatch) continue;
+                    _at = i;
+                    c.CallFixedUpdate();
+                }
+                break;
         }
     }
 
@@ -81,9 +100,9 @@ internal sealed class FrameLists
         if (_dirty)
         {
             _dirty = false;
-            Compact(_updates);
-            Compact(_lateUpdates);
-            Compact(_fixedUpdates);
+            _updates.Compact();
+            _lateUpdates.Compact();
+            _fixedUpdates.Compact();
         }
         if (_waiting.Count == 0) return;
         int w = 0;
@@ -108,16 +127,30 @@ internal sealed class FrameLists
         _waiting.RemoveRange(w, _waiting.Count - w);
     }
 
-    private static void Compact(List<SceneComponent> list)
+    /// <summary>The components of one pass, in a plain array so that the calling loop is a plain loop.</summary>
+    private sealed class Pass(int capacity)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
+        public SceneComponent[] Items = new SceneComponent[capacity];
+        public int Count;
+
+        public void Add(SceneComponent c)
         {
-            var c = list[r];
-            if (c.Dispatch) list[w++] = c;
-            else c.Registered = false;
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = c;
         }
-        list.RemoveRange(w, list.Count - w);
+
+        public void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < Count; r++)
+            {
+                var c = Items[r];
+                if (c.Dispatch) Items[w++] = c;
+                else c.Registered = false;
+            }
+            Array.Clear(Items, w, Count - w);
+            Count = w;
+        }
     }
 }
 

@@ -28,6 +28,34 @@ public class AudioTests
     }
 
     [Fact]
+    public void The_record_of_plays_does_not_keep_an_unloaded_scene_alive()
+    {
+        using var w = new TestWorld();
+        var clip = AudioClip.Synthesize(AudioSynth.Click);
+        w.Runtime.Scenes.Register("Loud", _ => new SceneNode("gun").AddComponent<SoundEmitter>().PlayOneShot(clip));
+        w.Runtime.Scenes.Register("Quiet", _ => { });
+        var loud = PlayIn(w, "Loud");
+        w.Runtime.Scenes.Load("Quiet");
+        w.Runtime.Tick(1f / 60f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(loud.IsAlive);
+        var play = Assert.Single(w.Runtime.Audio.Played);
+        Assert.Same(clip, play.Clip);
+        Assert.Null(play.Emitter);
+    }
+
+    // apart, so no local of the test holds the scene
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlayIn(TestWorld w, string scene)
+    {
+        w.Runtime.Scenes.Load(scene);
+        Assert.NotNull(Assert.Single(w.Runtime.Audio.Played).Emitter);
+        return new WeakReference(w.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void An_emitter_set_to_play_on_enable_plays_its_clip_each_time_it_wakes()
     {
         using var w = new TestWorld();

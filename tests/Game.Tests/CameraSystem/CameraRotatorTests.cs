@@ -20,13 +20,12 @@ public class CameraRotatorTests
             var player = new SceneNode("Player") { Rotation = MathUtil.Euler(0, 30, 0) };
             Default = new SceneNode("DefaultFollow", player);
             Follow = new SceneNode("CameraFollow", player) { LocalEulerAngles = startAngles };
-            var node = new SceneNode("CameraRotator");
-            node.SetActive(false);
-            Rotator = node.AddComponent<CameraRotator>()
-                .Set("_cameraFollowTransform", Follow).Set("_defaultFollow", Default)
-                .Set("_horizontalRotationSensitivity", 0.5f).Set("_verticalRotationSensitivity", 0.25f);
-            configure?.Invoke(Rotator);
-            node.SetActive(true);
+            Rotator = Designer.Build<CameraRotator>("CameraRotator", r =>
+            {
+                r.Set("_cameraFollowTransform", Follow).Set("_defaultFollow", Default)
+                    .Set("_horizontalRotationSensitivity", 0.5f).Set("_verticalRotationSensitivity", 0.25f);
+                configure?.Invoke(r);
+            });
         }
 
         public InputFeed Feed => World.Runtime.Input.Feed;

@@ -20,11 +20,8 @@ public class PlayerCameraSystemTests
             UnderCover = Rig("UnderCover", 20);
             Aim = Rig("Aim", 30);
             Lose = Rig("Lose", 40);
-            var node = new SceneNode("PlayerCameraSystem");
-            node.SetActive(false);
-            System = node.AddComponent<PlayerCameraSystem>()
-                .Set("_moveCamera", Move).Set("_underCoverCamera", UnderCover).Set("_aimCamera", Aim).Set("_loseCamera", Lose);
-            node.SetActive(true);
+            System = Designer.Build<PlayerCameraSystem>("PlayerCameraSystem", c => c
+                .Set("_moveCamera", Move).Set("_underCoverCamera", UnderCover).Set("_aimCamera", Aim).Set("_loseCamera", Lose));
         }
 
         private static VirtualCamera Rig(string name, int priority)
@@ -158,10 +155,7 @@ public class PlayerCameraSystemTests
         var p = s.Player();
         var rotator = new SceneNode("Rotator").AddComponent<CameraRotator>()
             .Set("_cameraFollowTransform", new SceneNode("Follow")).Set("_defaultFollow", new SceneNode("Default"));
-        var node = new SceneNode("Normalizer");
-        node.SetActive(false);
-        node.AddComponent<OutPositionCameraNormalizer>().Set("_cameraRotator", rotator).Set("_positionUser", p.Kit.User);
-        node.SetActive(true);
+        Designer.Build<OutPositionCameraNormalizer>("Normalizer", n => n.Set("_cameraRotator", rotator).Set("_positionUser", p.Kit.User));
         Assert.True(rotator.EnableNormalizeRotation);
 
         s.Tick(2);

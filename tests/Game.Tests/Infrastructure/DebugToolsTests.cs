@@ -153,11 +153,8 @@ public class DebugToolsTests
         var b = yard.Position("B", -3f, 0f);
         var c = yard.Position("C", 0f, 4f);
         var soldier = yard.Soldier("Soldier", 0f, -3f);
-        var node = new SceneNode("Tester");
-        node.SetActive(false);
-        node.AddComponent<TacticalPositionChangerTest>().Set("_positionChanger", soldier.Changer)
-            .Set("_position1", a).Set("_position2", b).Set("_position3", c);
-        node.SetActive(true);
+        Designer.Build<TacticalPositionChangerTest>("Tester", t => t.Set("_positionChanger", soldier.Changer)
+            .Set("_position1", a).Set("_position2", b).Set("_position3", c));
         yard.Tick(2);
 
         var visited = new List<string>();

@@ -182,13 +182,7 @@ public class SceneUtilitiesTests
         using var w = new TestWorld(seed: 3);
         var nodes = new List<SceneNode>();
         for (int i = 0; i < 200; i++)
-        {
-            var node = new SceneNode("Prop");
-            node.SetActive(false);
-            node.AddComponent<DestroyWithChance>().Set("chanceOfStaying", chance);
-            node.SetActive(true);
-            nodes.Add(node);
-        }
+            nodes.Add(Designer.Build<DestroyWithChance>("Prop", d => d.Set("chanceOfStaying", chance)).Node);
         w.Tick();
         Assert.InRange(nodes.Count(n => n.IsDestroyed), minGone, maxGone);
     }

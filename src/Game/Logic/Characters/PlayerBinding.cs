@@ -11,11 +11,14 @@ public sealed class PlayerBinding
 {
     private readonly IPlayerFactory _playerFactory;
     private readonly Action<Player> _onPlayerCreated;
+    private readonly Action<Player>? _bound;
     private bool _waiting;
 
-    public PlayerBinding(IPlayerFactory playerFactory)
+    /// <param name="bound">Called once the player is found: inside this constructor when it is already there.</param>
+    public PlayerBinding(IPlayerFactory playerFactory, Action<Player>? bound = null)
     {
         _playerFactory = playerFactory;
+        _bound = bound;
         _onPlayerCreated = OnPlayerCreated;
         if (PlayerFactory.IsPlayerPresent(playerFactory)) Bind(playerFactory.Player!);
         else
@@ -46,5 +49,6 @@ public sealed class PlayerBinding
     {
         Player = player;
         PositionChanger = player.GetComponent<TacticalPositionChanger>();
+        _bound?.Invoke(player);
     }
 }

@@ -20,6 +20,9 @@ public class HeadshotSpectator : SceneComponent
 
     private ITimeService? _timeService;
 
+    /// <summary>The part whose killing blow is staged as a headshot.</summary>
+    public BodyPart? HeadPart => _headPart;
+
     protected override void OnCreate()
     {
         Construct(AllServices.Container.Single<ITimeService>());

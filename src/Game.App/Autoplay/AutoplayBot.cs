@@ -1,0 +1,561 @@
+using CodeBase.Infrastructure.Services;
+using CodeBase.Infrastructure.Services.Factory;
+using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Logic.Battle.Damage;
+using CodeBase.Logic.Battle.Shooting;
+using CodeBase.Logic.Characters;
+using CodeBase.Logic.Moving;
+using CodeBase.UI;
+
+namespace Bulwark.App.Autoplay;
+
+/// <summary>
+/// Plays the game as a person at a phone would: it looks at the screen (which popup shows, where the enemies
+/// stand in the picture, whether they can be seen, its own hit points) and acts only with one finger on the
+/// screen. It taps the start, next and restart buttons, waits for the soldier to reach cover, presses the attack
+/// button and drags to bring an enemy under the centre of the view, lets go to recover when hurt and taps the
+/// grenade button when enemies bunch up. It decides at the end of each frame; the finger's moves reach the
+/// game at the start of the next one.
+/// </summary>
+public sealed class AutoplayBot : IDisposable
+{
+    private const string AttackButton = "Attack";
+    private const string GrenadeButton = "Grenade";
+
+    /// <summary>Frames between looks for the screen's controls (they change only with a load or a popup).</summary>
+    private const int ControlsLookInterval = 10;
+
+    /// <summary>How long a target may stay out of sight before the bot looks for another.</summary>
+    private const float LostSightPatience = 0.5f;
+
+    /// <summary>How long the view may refuse to come round to a target (a turn limit) before the bot gives up on it.</summary>
+    private const float StuckPatience = 0.8f;
+
+    private const float GiveUpSeconds = 3f;
+
+    /// <summary>Without a target for this long, the finger comes off the attack button.</summary>
+    private const float IdleHoldSeconds = 0.8f;
+
+    private readonly EngineRuntime _runtime;
+    private readonly Finger _finger;
+    private readonly Random _random;
+    private readonly Action _onFrameEnded;
+    private readonly Action<Unit> _onEnemyCreated;
+    private readonly IGameFlow? _flow;
+    private readonly IPlayerFactory? _players;
+    private readonly IEnemyFactory? _enemyFactory;
+
+    private readonly List<Unit> _enemies = new(32);
+    private readonly List<Popup> _popups = new(8);
+    private readonly List<VirtualButton> _sticks = new(4);
+    private readonly List<UiButton> _buttons = new(4);
+    private readonly List<UiCanvas> _canvases = new(8);
+    private VirtualButton? _attack;
+    private VirtualButton? _grenade;
+    private long _controlsLookedAt = -ControlsLookInterval;
+
+    private double _now;
+    private float _dt;
+
+    // popups
+    private UiButton? _seenButton;
+    private double _buttonSeenAt;
+    private double _tappedAt = double.NegativeInfinity;
+
+    // fight
+    private Unit? _target;
+    private bool _targetHead;
+    private double _actAt;
+    private double _lastSeenTarget;
+    private Vec3 _aimOffset;
+    private double _aimDrawnAt = double.NegativeInfinity;
+    private double _lastTargetAt;
+    private Unit? _givenUp;
+    private double _givenUpUntil;
+    private double _stuckSince = double.NaN;
+    private float _bestError;
+
+    // the hand's sense of how far the picture moves per pixel dragged, learnt as it goes
+    private Vec2 _pictureRate = new(3f, 1f);
+    private Vec2 _lastError;
+    private Vec2 _lastMove;
+    private bool _haveLast;
+    private double _pressedAt;
+
+    // wounds and grenades
+    private bool _ducking;
+    private double _duckAt = double.NaN;
+    private double _duckedAt;
+    private double _grenadeAt = double.NegativeInfinity;
+    private int _throwStep;
+
+    public AutoplayBot(EngineRuntime runtime, BotSkill skill, int seed)
+    {
+        _runtime = runtime;
+        Skill = skill;
+        _finger = new Finger(runtime);
+        _random = new Random(seed);
+        _onFrameEnded = OnFrameEnded;
+        _onEnemyCreated = OnEnemyCreated;
+        _flow = AllServices.Container.Single<IGameFlow>();
+        _players = AllServices.Container.Single<IPlayerFactory>();
+        _enemyFactory = AllServices.Container.Single<IEnemyFactory>();
+        if (_enemyFactory != null) _enemyFactory.UnitCreatedEvent += _onEnemyCreated;
+        runtime.FrameEnded += _onFrameEnded;
+    }
+
+    public BotSkill Skill { get; }
+
+    /// <summary>Grenades the bot has thrown (taps of the grenade button).</summary>
+    public int GrenadesThrown { get; private set; }
+
+    /// <summary>Popup buttons the bot has tapped.</summary>
+    public int ButtonsTapped { get; private set; }
+
+    private void OnEnemyCreated(Unit unit) => _enemies.Add(unit);
+
+    private void OnFrameEnded()
+    {
+        _dt = _runtime.Time.UnscaledDeltaTime;
+        _now = _runtime.Time.UnscaledElapsed;
+        LookForControls();
+        if (HandlePopups()) return;
+        if (_flow == null || !_flow.IsGameStart)
+        {
+            Rest();
+            return;
+        }
+        Fight();
+    }
+
+    // ================= what is on the screen =================
+
+    private void LookForControls()
+    {
+        long frame = _runtime.Time.FrameCount;
+        bool stale = _attack is { IsGone: true } || _grenade is { IsGone: true };
+        if (!stale && frame - _controlsLookedAt < ControlsLookInterval) return;
+        _controlsLookedAt = frame;
+        _popups.Clear();
+        _attack = _grenade = null;
+        _canvases.Clear();
+        for (int i = 0; i < _runtime.Ui.Canvases.Count; i++) _canvases.Add(_runtime.Ui.Canvases[i]);
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsGone) continue;
+            canvas.Node.GetComponentsInChildren(_popups, includeInactive: true, append: true);
+            canvas.Node.GetComponentsInChildren(_sticks, includeInactive: false);
+            foreach (var stick in _sticks)
+            {
+                if (stick.ButtonName == AttackButton) _attack ??= stick;
+                else if (stick.ButtonName == GrenadeButton) _grenade ??= stick;
+            }
+        }
+        _sticks.Clear();
+        for (int i = _enemies.Count - 1; i >= 0; i--)
+            if (_enemies[i].IsGone) _enemies.RemoveAt(i);
+    }
+
+    /// <summary>The start, win or lose popup's button once it can be pressed: tapped after a moment's reaction.</summary>
+    private bool HandlePopups()
+    {
+        var button = ShowingPopupButton();
+        if (button == null)
+        {
+            _seenButton = null;
+            return false;
+        }
+        Rest();
+        if (button != _seenButton)
+        {
+            _seenButton = button;
+            _buttonSeenAt = _now + Reaction();
+        }
+        // a button that stays after a tap (a reload on its way) is not tapped again at once
+        if (_now < _buttonSeenAt || _now - _tappedAt < 1.0 || _finger.IsDown) return true;
+        if (_finger.Tap(Centre(button.Node)))
+        {
+            _tappedAt = _now;
+            ButtonsTapped++;
+        }
+        return true;
+    }
+
+    private UiButton? ShowingPopupButton()
+    {
+        foreach (var popup in _popups)
+        {
+            if (popup.IsGone || !popup.IsOpen || !popup.Node.ActiveInHierarchy) continue;
+            if (popup is not (StartPopup or WinPopup or LosePopup)) continue;
+            popup.Node.GetComponentsInChildren(_buttons);
+            UiButton? found = null;
+            foreach (var b in _buttons)
+                if (b.IsInteractableNow && IsUnderFinger(b, Centre(b.Node)))
+                {
+                    found = b;
+                    break;
+                }
+            _buttons.Clear();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a press at <paramref name="at"/> would land on <paramref name="control"/> (nothing drawn over it).</summary>
+    private bool IsUnderFinger(UiSelectable control, Vec2 at) => UiSystem.FindSelectable(_runtime.Ui.HitTest(at)) == control;
+
+    private static Vec2 Centre(SceneNode node) => node.GetComponent<UiRect>()?.ScreenCenter ?? new Vec2(node.Position.X, node.Position.Y);
+
+    // ================= the fight =================
+
+    private void Rest()
+    {
+        _finger.Lift();
+        _target = null;
+        _givenUp = null;
+        _haveLast = false;
+        _ducking = false;
+        _duckAt = double.NaN;
+        _throwStep = 0;
+    }
+
+    private void Fight()
+    {
+        var player = _players?.Player;
+        if (player == null || player.IsGone || player.Unit is not { IsLive: true } unit)
+        {
+            Rest();
+            return;
+        }
+        var user = player.GetComponent<TacticalPositionUser>();
+        var shooting = player.GetComponent<Shooting>();
+        var camera = Camera.Main;
+        if (user == null || shooting == null || camera == null || _attack == null || !user.InPosition || user.IsTransitioning)
+        {
+            // walking between covers: nothing to do but watch
+            Rest();
+            return;
+        }
+        if (_throwStep > 0)
+        {
+            ContinueThrow();
+            return;
+        }
+        if (Wounded(unit))
+        {
+            _finger.Lift();
+            _target = null;
+            _haveLast = false;
+            return;
+        }
+
+        KeepOrDropTarget(camera, shooting);
+        if (_target == null) PickTarget(camera, shooting);
+        if (_target == null)
+        {
+            if (_finger.IsDown && _now - _lastTargetAt > IdleHoldSeconds) _finger.Lift();
+            _haveLast = false;
+            return;
+        }
+        _lastTargetAt = _now;
+        if (_now < _actAt) return;
+        if (TryGrenade(camera, shooting)) return;
+        Aim(camera);
+    }
+
+    /// <summary>Below the duck line it lets go, after a moment; it fights on once healed, or once it has hidden long enough.</summary>
+    private bool Wounded(Unit unit)
+    {
+        var hp = unit.Hp!;
+        float share = hp.MaxValue > 0f ? hp.Value / hp.MaxValue : 1f;
+        if (_ducking)
+        {
+            if (share >= Skill.StandAbove || _now - _duckedAt > Skill.DuckAtMost)
+            {
+                _ducking = false;
+                _actAt = _now + Reaction();
+            }
+            return _ducking;
+        }
+        if (share >= Skill.DuckBelow)
+        {
+            _duckAt = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_duckAt)) _duckAt = _now + Reaction();
+        if (_now < _duckAt) return false;
+        _ducking = true;
+        _duckedAt = _now;
+        _duckAt = double.NaN;
+        return true;
+    }
+
+    private void KeepOrDropTarget(Camera camera, Shooting shooting)
+    {
+        if (_target == null) return;
+        if (_target.IsGone || !_target.IsLive)
+        {
+            DropTarget();
+            return;
+        }
+        if (!Skill.OnlyVisible || CanSee(camera, shooting, _target, out _)) _lastSeenTarget = _now;
+        else if (_now - _lastSeenTarget > LostSightPatience) DropTarget();
+    }
+
+    private void DropTarget()
+    {
+        _target = null;
+        _stuckSince = double.NaN;
+        // the next one is found quicker: the player is already looking for it
+        _actAt = _now + Reaction() * 0.5f;
+    }
+
+    /// <summary>The seen enemy nearest the middle of the picture.</summary>
+    private void PickTarget(Camera camera, Shooting shooting)
+    {
+        Unit? best = null;
+        float bestDistance = float.MaxValue;
+        var centre = ScreenCentre;
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.IsGone || !enemy.IsLive || enemy == _givenUp && _now < _givenUpUntil) continue;
+            var point = enemy.TakeDamagePoint;
+            if (point == null) continue;
+            var screen = camera.WorldToScreenPoint(point.Position);
+            if (screen.Z <= 0f) continue;
+            if (Skill.OnlyVisible && !CanSee(camera, shooting, enemy, out _)) continue;
+            float d = Vec2.Distance(new Vec2(screen.X, screen.Y), centre);
+            if (d >= bestDistance) continue;
+            best = enemy;
+            bestDistance = d;
+        }
+        if (best == null) return;
+        _target = best;
+        _targetHead = _random.NextSingle() < Skill.HeadAim;
+        _lastSeenTarget = _now;
+        _stuckSince = double.NaN;
+        _aimDrawnAt = double.NegativeInfinity;
+        if (_actAt < _now) _actAt = _now + Reaction();
+    }
+
+    /// <summary>Whether the line from the camera to the enemy's chest or head meets the enemy first.</summary>
+    private static bool CanSee(Camera camera, Shooting shooting, Unit enemy, out Vec3 seen)
+    {
+        var mask = shooting.Weapon.LayerMask;
+        var from = camera.Position;
+        seen = default;
+        var chest = enemy.TakeDamagePoint;
+        if (chest != null && Sees(from, chest.Position, mask, enemy))
+        {
+            seen = chest.Position;
+            return true;
+        }
+        var head = HeadOf(enemy);
+        if (head != null && Sees(from, head.Position, mask, enemy))
+        {
+            seen = head.Position;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Sees(Vec3 from, Vec3 to, LayerSet mask, Unit enemy)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length < 1e-3f) return true;
+        return Physics.Raycast(from, d / length, out var hit, length + 0.5f, mask, includeTriggers: false)
+               && hit.Node?.GetComponentInParent<Unit>() == enemy;
+    }
+
+    private static SceneNode? HeadOf(Unit enemy) =>
+        enemy.Node.GetComponentInChildren<HeadshotSpectator>(includeInactive: true)?.HeadPart?.Node;
+
+    private Vec2 ScreenCentre => new(_runtime.Screen.Width * 0.5f, _runtime.Screen.Height * 0.5f);
+
+    /// <summary>
+    /// The point it means to hit, with a person's error: the head or the chest, off by a drifting amount that
+    /// grows with the distance.
+    /// </summary>
+    private Vec3 AimPoint(Camera camera)
+    {
+        var target = _target!;
+        var node = _targetHead ? HeadOf(target) ?? target.TakeDamagePoint! : target.TakeDamagePoint!;
+        var point = node.Position;
+        if (_now - _aimDrawnAt > Skill.AimWander)
+        {
+            _aimDrawnAt = _now;
+            _aimOffset = new Vec3(Gaussian(), Gaussian(), Gaussian()) * Skill.AimError;
+        }
+        return point + _aimOffset * Vec3.Distance(camera.Position, point);
+    }
+
+    /// <summary>
+    /// Press the attack button, then drag: the picture moves under the finger, so the finger follows the
+    /// target's distance from the middle of the view, a share of it each frame, no faster than a hand.
+    /// </summary>
+    private void Aim(Camera camera)
+    {
+        var screen = camera.WorldToScreenPoint(AimPoint(camera));
+        var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
+        if (screen.Z <= 0f) error = new Vec2(MathF.CopySign(_runtime.Screen.Width, error.X), 0f);
+
+        if (!_finger.IsDown)
+        {
+            PressAttack(error);
+            return;
+        }
+        Learn(error);
+        TrackStuck(error);
+
+        // sixty frames a second is the hand's pace: a slower frame moves it further
+        float pace = Math.Clamp(_dt * 60f, 0.25f, 4f);
+        var move = new Vec2(error.X / _pictureRate.X, error.Y / _pictureRate.Y) * (Skill.HandGain * pace);
+        float most = Skill.HandSpeed * _runtime.Screen.Height * _dt;
+        if (move.Length() > most) move = Vec2.Normalize(move) * most;
+        var to = _finger.Position + move;
+        if (!_finger.DragTo(to))
+        {
+            // the screen's edge: lift and take hold again
+            _finger.Lift();
+            _haveLast = false;
+            return;
+        }
+        _lastError = error;
+        _lastMove = move;
+        _haveLast = true;
+    }
+
+    /// <summary>A press on the attack button, on the side away from where the drag will go, to leave room for it.</summary>
+    private void PressAttack(Vec2 error)
+    {
+        var rect = _attack!.Node.GetComponent<UiRect>();
+        if (rect == null) return;
+        var r = rect.GetScreenRect();
+        var at = r.Center;
+        if (error.LengthSquared() > 1f)
+        {
+            var offset = -Vec2.Normalize(error) * (MathF.Min(r.Size.X, r.Size.Y) * 0.3f);
+            if (IsUnderFinger(_attack, at + offset)) at += offset;
+        }
+        if (!IsUnderFinger(_attack, at)) return;
+        if (_finger.Press(at))
+        {
+            _pressedAt = _now;
+            _haveLast = false;
+        }
+    }
+
+    /// <summary>How far the picture moved for the last drag, once the view has settled into the aim.</summary>
+    private void Learn(Vec2 error)
+    {
+        if (!_haveLast || _now - _pressedAt < 0.35) return;
+        var moved = _lastError - error;
+        _pictureRate.X = LearnAxis(_pictureRate.X, moved.X, _lastMove.X);
+        _pictureRate.Y = LearnAxis(_pictureRate.Y, moved.Y, _lastMove.Y);
+    }
+
+    private static float LearnAxis(float rate, float moved, float dragged)
+    {
+        if (MathF.Abs(dragged) < 1.5f) return rate;
+        float seen = Math.Clamp(moved / dragged, rate * 0.5f, rate * 2f);
+        return Math.Clamp(rate + (seen - rate) * 0.1f, 0.3f, 20f);
+    }
+
+    /// <summary>A target the view will not come round to (beyond the turn limits) is given up for a while.</summary>
+    private void TrackStuck(Vec2 error)
+    {
+        float e = error.Length();
+        if (e < _runtime.Screen.Height * 0.03f)
+        {
+            _stuckSince = double.NaN;
+            return;
+        }
+        if (double.IsNaN(_stuckSince) || e < _bestError * 0.9f)
+        {
+            _stuckSince = _now;
+            _bestError = e;
+            return;
+        }
+        if (_now - _stuckSince < StuckPatience) return;
+        _givenUp = _target;
+        _givenUpUntil = _now + GiveUpSeconds;
+        DropTarget();
+    }
+
+    // ================= grenades =================
+
+    /// <summary>
+    /// With a bunch of enemies seen close together and the reticle near one of them: let go of the attack
+    /// button and tap the grenade button, which throws at the enemy nearest the aim.
+    /// </summary>
+    private bool TryGrenade(Camera camera, Shooting shooting)
+    {
+        if (_grenade == null || !_finger.IsDown || _now - _grenadeAt < Skill.GrenadeInterval) return false;
+        // the grenade button shows when the next one is ready
+        if (shooting.GetComponent<GrenadeControl>() is { IsReady: false }) return false;
+        if (CountAround(camera, shooting, _target!) < Skill.GrenadeGroup) return false;
+        var screen = camera.WorldToScreenPoint(_target!.TakeDamagePoint!.Position);
+        var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
+        if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * 0.08f) return false;
+        _grenadeAt = _now;
+        _throwStep = 1;
+        ContinueThrow();
+        return true;
+    }
+
+    private int CountAround(Camera camera, Shooting shooting, Unit centre)
+    {
+        int n = 0;
+        var at = centre.Node.Position;
+        float r2 = Skill.GrenadeRadius * Skill.GrenadeRadius;
+        foreach (var enemy in _enemies)
+        {
+            if (enemy.IsGone || !enemy.IsLive || Vec3.DistanceSquared(enemy.Node.Position, at) > r2) continue;
+            if (enemy == centre || !Skill.OnlyVisible || CanSee(camera, shooting, enemy, out _)) n++;
+        }
+        return n;
+    }
+
+    private void ContinueThrow()
+    {
+        switch (_throwStep)
+        {
+            case 1:
+                _finger.Lift();
+                if (!_finger.IsDown) _throwStep = 2;
+                break;
+            case 2:
+                var at = _grenade is { IsGone: false } ? Centre(_grenade.Node) : default;
+                if (_grenade is not { IsGone: false } || !IsUnderFinger(_grenade, at))
+                {
+                    _throwStep = 0;
+                    break;
+                }
+                if (!_finger.Tap(at)) break;
+                GrenadesThrown++;
+                _throwStep = 0;
+                _haveLast = false;
+                _actAt = _now + Reaction() * 0.5f;
+                break;
+        }
+    }
+
+    // ================= the person =================
+
+    private float Reaction() => Skill.ReactionMin + _random.NextSingle() * (Skill.ReactionMax - Skill.ReactionMin);
+
+    private float Gaussian()
+    {
+        // Box-Muller, one of the pair
+        float u = 1f - _random.NextSingle();
+        float v = _random.NextSingle();
+        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * v);
+    }
+
+    public void Dispose()
+    {
+        _runtime.FrameEnded -= _onFrameEnded;
+        if (_enemyFactory != null) _enemyFactory.UnitCreatedEvent -= _onEnemyCreated;
+    }
+}

@@ -1,0 +1,73 @@
+namespace Bulwark.App.Autoplay;
+
+/// <summary>
+/// How well the autoplay bot plays: the reactions, the hand and the judgement of a person. Every time is in
+/// real seconds, as a person's is; slow motion slows the game, not the player.
+/// </summary>
+public sealed record BotSkill
+{
+    /// <summary>Fastest and slowest reaction to something new: a popup, a target, a wound.</summary>
+    public float ReactionMin { get; init; } = 0.3f;
+
+    public float ReactionMax { get; init; } = 0.65f;
+
+    /// <summary>Spread of the point aimed at around the one meant, in radians as seen from the camera.</summary>
+    public float AimError { get; init; } = 0.004f;
+
+    /// <summary>Seconds between the drifts of that point.</summary>
+    public float AimWander { get; init; } = 0.8f;
+
+    /// <summary>Share of the remaining distance to the target the hand closes each frame (at 60 frames a second).</summary>
+    public float HandGain { get; init; } = 0.22f;
+
+    /// <summary>Fastest drag, in screen heights per second.</summary>
+    public float HandSpeed { get; init; } = 1.1f;
+
+    /// <summary>Aims only at enemies it can see; otherwise also at those it remembers behind cover.</summary>
+    public bool OnlyVisible { get; init; } = true;
+
+    /// <summary>Chance of going for the head rather than the chest, drawn per target.</summary>
+    public float HeadAim { get; init; } = 0.2f;
+
+    /// <summary>Share of the hit points below which it stops aiming to recover, and above which it fights on.</summary>
+    public float DuckBelow { get; init; } = 0.4f;
+
+    public float StandAbove { get; init; } = 0.85f;
+
+    /// <summary>Longest stay behind cover before it fights on however hurt.</summary>
+    public float DuckAtMost { get; init; } = 9f;
+
+    /// <summary>Enemies seen within <see cref="GrenadeRadius"/> metres of one of them that make a grenade worth it.</summary>
+    public int GrenadeGroup { get; init; } = 3;
+
+    public float GrenadeRadius { get; init; } = 5f;
+
+    /// <summary>Seconds between grenades.</summary>
+    public float GrenadeInterval { get; init; } = 6f;
+
+    /// <summary>A decent first-time player: the default, and the designers' measure of difficulty.</summary>
+    public static readonly BotSkill FirstTimer = new();
+
+    /// <summary>A practised player: quick and steady, for soaks that want short runs.</summary>
+    public static readonly BotSkill Sharp = new()
+    {
+        ReactionMin = 0.12f,
+        ReactionMax = 0.22f,
+        AimError = 0.0015f,
+        HandGain = 0.3f,
+        HandSpeed = 1.8f,
+        HeadAim = 0.6f,
+        DuckBelow = 0.3f,
+        StandAbove = 0.7f,
+        GrenadeGroup = 2,
+        GrenadeInterval = 3f,
+    };
+
+    /// <summary>The skill of a --bot-skill name, or null for a name that is not one.</summary>
+    public static BotSkill? Named(string name) => name switch
+    {
+        "first-timer" => FirstTimer,
+        "sharp" => Sharp,
+        _ => null,
+    };
+}
