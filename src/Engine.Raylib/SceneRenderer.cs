@@ -361,8 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _movingShadows = FitMovingBox(size, out var movingProj);
         _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
+        // without moving casters no draw reads their map, so it is not even cleared
+        if (!_movingShadows) return;
         BeginShadowTarget(_shadow, movingProj, view, clear: true);
-        if (_movingShadows)
         {
             for (int i = 0; i < _dynamic.Count; i++)
             {
