@@ -364,24 +364,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // without moving casters no draw reads their map, so it is not even cleared
         if (!_movingShadows) return;
         BeginShadowTarget(_shadow, movingProj, view, clear: true);
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            for (int i = 0; i < _dynamic.Count; i++)
-            {
-                var b = _dynamic[i];
-                if (!b.Key.CastShadows || b.Vertices == 0) continue;
-                DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
-            }
-            for (int i = 0; i < _singleCount; i++)
-            {
-                var item = _singles[i];
-                if (!item.Caster) continue;
-                var r = item.Renderer!;
-                var mesh = _gpu.Get(r.SharedMesh)[item.Part];
-                if (mesh.VaoId == 0) continue;
-                DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
-                DrawCalls++;
-            }
+            var b = _dynamic[i];
+            if (!b.Key.CastShadows || b.Vertices == 0) continue;
+            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _singleCount; i++)
+        {
+            var item = _singles[i];
+            if (!item.Caster) continue;
+            var r = item.Renderer!;
+            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+            if (mesh.VaoId == 0) continue;
+            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+            DrawCalls++;
         }
         EndShadowTarget();
     }
