@@ -249,4 +249,26 @@ public class CharacterAnimationTests
         Assert.True(early.Ragdoll.IsPhysical);
         Assert.False(early.Driver.Enabled);
     }
+
+    [Fact]
+    public void Animating_a_squad_that_aims_and_stands_down_allocates_nothing_per_frame()
+    {
+        using var range = new CharacterRange();
+        var squad = new[] { "Characters/Player", "Enemies/Rifleman", "Enemies/Heavy", "Enemies/Skirmisher" }
+            .Select((t, i) => range.Spawn(t, i * 1.5f - 2f, 0f)).ToArray();
+        range.Tick(60);
+        void Drill()
+        {
+            for (int frame = 0; frame < 120; frame++)
+            {
+                // the aim blends in and out, the layers cross-fade and the rigs follow
+                if (frame % 30 == 0)
+                    foreach (var c in squad) c.Shooting.IsAiming = !c.Shooting.IsAiming;
+                range.Runtime.Tick(Dt);
+            }
+        }
+        Drill();
+        Assert.Equal(0, Allocations.Fewest(3, Drill));
+    }
 }
+
