@@ -92,6 +92,10 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
     [Export] public LayerSet FloorLayers { get; set; } = LayerSet.Everything;
     /// <summary>How far below the effect a floor is looked for.</summary>
     [Export, Min(0)] public float FloorSearch { get; set; } = 6f;
+    /// <summary>Played where a particle meets the floor hard enough (a casing's clink, debris thudding down), louder the harder.</summary>
+    [Export] public AudioClip? LandSound { get; set; }
+    /// <summary>Landings within this distance of the camera are heard in full (see <see cref="AudioSystem.Attenuation"/>).</summary>
+    [Export, Min(0)] public float LandSoundDistance { get; set; } = 4f;
 
     [Heading("Look")]
     [Export] public ParticleShape Shape { get; set; } = ParticleShape.Soft;
@@ -259,9 +263,27 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
     {
         p.Position.Y = p.FloorY;
         if (p.Velocity.Y >= 0f) return;
-        float up = -p.Velocity.Y * Bounce;
+        float fall = -p.Velocity.Y;
+        if (LandSound != null && fall > MinLandSpeed) PlayLanding(p.Position, fall);
+        float up = fall * Bounce;
         p.Velocity = new Vec3(p.Velocity.X * 0.55f, up < 0.4f ? 0f : up, p.Velocity.Z * 0.55f);
         p.Spin *= 0.5f;
+    }
+
+    private const float MinLandSpeed = 1.2f;
+    private const double LandSoundGap = 0.05;
+    private double _lastLanding = double.NegativeInfinity;
+
+    // a handful of landings in one moment is one sound, not a roll of them
+    private void PlayLanding(Vec3 at, float fall)
+    {
+        var rt = NodeRef?.Runtime;
+        if (rt == null) return;
+        double now = rt.Time.Elapsed;
+        if (now - _lastLanding < LandSoundGap) return;
+        _lastLanding = now;
+        float volume = MathUtil.Clamp01(fall / 5f) * rt.Audio.Attenuation(at, LandSoundDistance);
+        rt.Audio.Play(LandSound!, 1f, volume);
     }
 
     /// <summary>World height of the floor under the effect, or minus infinity when it does not bounce.</summary>

@@ -136,7 +136,9 @@ public class ParticleEffectTests
             return e;
         }
         var casing = Dropped(0.4f);
+        casing.LandSound = AudioClip.Synthesize(AudioSynth.Casing);
         var through = Dropped(0f);
+        through.LandSound = casing.LandSound;
         w.Tick(30);
         Assert.True(casing.Particles[0].Velocity.Y > 0f || casing.Particles[0].Position.Y > 0f, "still in its first arc");
         w.Tick(120);
@@ -146,6 +148,10 @@ public class ParticleEffectTests
         Assert.Equal(0f, rest.Velocity.Length(), 2);
         Assert.InRange(rest.Position.X, 0.5f, 3f);
         Assert.True(through.Particles[0].Position.Y < -5f, $"{through.Particles[0].Position}");
+        // the hard landings clink, softer each time; the one that fell through never landed
+        var clinks = w.Runtime.Audio.Played;
+        Assert.InRange(clinks.Count, 1, 3);
+        for (int i = 1; i < clinks.Count; i++) Assert.True(clinks[i].Volume < clinks[i - 1].Volume);
     }
 
     [Fact]
