@@ -362,26 +362,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _movingShadows = FitMovingBox(size, out var movingProj);
         _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
+        // without moving casters no draw reads their map, so it is not even cleared
+        if (!_movingShadows) return;
         BeginShadowTarget(_shadow, movingProj, view, clear: true);
-        if (_movingShadows)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            for (int i = 0; i < _dynamic.Count; i++)
-            {
-                var b = _dynamic[i];
-                if (!b.Key.CastShadows || b.Vertices == 0) continue;
-                DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
-            }
-            for (int i = 0; i < _singleCount; i++)
-            {
-                var item = _singles[i];
-                if (!item.Caster) continue;
-                var r = item.Renderer!;
-                var mesh = _gpu.Get(r.SharedMesh)[item.Part];
-                if (mesh.VaoId == 0) continue;
-                DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
-                DrawCalls++;
-            }
+            var b = _dynamic[i];
+            if (!b.Key.CastShadows || b.Vertices == 0) continue;
+            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _singleCount; i++)
+        {
+            var item = _singles[i];
+            if (!item.Caster) continue;
+            var r = item.Renderer!;
+            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+            if (mesh.VaoId == 0) continue;
+            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+            DrawCalls++;
         }
         EndShadowTarget();
     }
