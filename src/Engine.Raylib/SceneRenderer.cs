@@ -318,6 +318,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ================= shadows =================
 
+    /// <summary>How many times the view's own box the scenery's cached shadow map may span before it is redrawn sharper.</summary>
+    private const float StaticShadowCoarsest = 2f;
+
+    /// <summary>
+    /// Whether the scenery's shadow map drawn around <paramref name="mapCentre"/> still serves a view whose
+    /// shadow box is <paramref name="viewCentre"/> ± <paramref name="viewRadius"/>: the box lies inside the
+    /// map on every light axis, and the map spans at most <see cref="StaticShadowCoarsest"/> times the box
+    /// (its texels at most 1.6 times those of a map drawn for this view).
+    /// </summary>
+    internal static bool StaticShadowStillFits(Vec3 viewCentre, float viewRadius, Vec3 mapCentre, float mapRadius, Vec3 right, Vec3 up, Vec3 forward)
+    {
+        if (mapRadius <= 0f || mapRadius > viewRadius * StaticShadowCoarsest) return false;
+        var off = viewCentre - mapCentre;
+        float room = mapRadius - viewRadius;
+        return MathF.Abs(Vec3.Dot(off, right)) <= room && MathF.Abs(Vec3.Dot(off, up)) <= room && MathF.Abs(Vec3.Dot(off, forward)) <= room;
+    }
+
     /// <summary>
     /// The sun's depth maps. Static scenery goes into a cached map, drawn again only when the shadow box or the
     /// merged scenery change; the moving casters get a smaller map of their own every frame, fitted around
@@ -330,20 +347,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = _lightCentre - _lightForward * (_lightRadius + 100f);
         var view = Raymath.MatrixLookAt(eye, _lightCentre, _lightUp);
 
-        // the scenery's map covers a quarter more than the view needs, at the same texel size, and moves in
-        // steps of a quarter of the view's box: a moving camera redraws it every few metres, not every frame
-        float staticRadius = _lightRadius * _staticSize / size;
-        float step = _lightRadius * 0.25f;
-        var staticCentre = _lightRight * Snap(Vec3.Dot(_lightCentre, _lightRight), step) +
-                           _lightUp * Snap(Vec3.Dot(_lightCentre, _lightUp), step) +
-                           _lightForward * Snap(Vec3.Dot(_lightCentre, _lightForward), step);
+        // the scenery's map covers a quarter more than the view needs, at the same texel size, and stays put
+        // while the view's box lies inside it and its texels are not much coarser than the view wants: a
+        // camera that sways or zooms while aiming redraws nothing, a walk redraws it every few metres.
+        // Centres stay on the texel grid, so shadow edges do not crawl.
+        bool cached = _staticShadowVersion == _static.Version && _staticShadowForward == _lightForward &&
+                      StaticShadowStillFits(_lightCentre, _lightRadius, _staticShadowCentre, _staticShadowRadius, _lightRight, _lightUp, _lightForward);
+        float staticRadius = cached ? _staticShadowRadius : _lightRadius * _staticSize / size;
+        var staticCentre = cached ? _staticShadowCentre : _lightCentre;
         var staticEye = staticCentre - _lightForward * (staticRadius + 100f);
         var staticView = Raymath.MatrixLookAt(staticEye, staticCentre, _lightUp);
         var staticProj = Raymath.MatrixOrtho(-staticRadius, staticRadius, -staticRadius, staticRadius, 0.5f, 2f * staticRadius + 200f);
         _lightVP = Raymath.MatrixMultiply(staticView, staticProj);
 
-        bool cached = _staticShadowVersion == _static.Version && _staticShadowCentre == staticCentre &&
-                      _staticShadowForward == _lightForward && _staticShadowRadius == staticRadius;
         if (!cached)
         {
             BeginShadowTarget(_staticShadow, staticProj, staticView, clear: true);
