@@ -75,8 +75,13 @@ public sealed class AutoplayBot : IDisposable
     private double _stuckSince = double.NaN;
     private float _bestError;
 
-    // the hand's sense of how far the picture moves per pixel dragged, learnt as it goes
-    private Vec2 _pictureRate = new(3f, 1f);
+    /// <summary>What the finger is pressing: the attack button, or the bare screen to turn the view from cover.</summary>
+    private enum Press { Attack, Look }
+
+    private Press _press;
+
+    // the hand's sense of how far the picture moves per pixel dragged, for each grip, learnt as it goes
+    private readonly Vec2[] _pictureRate = { new(3f, 1f), new(2.4f, 0.8f) };
     private Vec2 _lastError;
     private Vec2 _lastMove;
     private bool _haveLast;
@@ -202,7 +207,7 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>Whether a press at <paramref name="at"/> would land on <paramref name="control"/> (nothing drawn over it).</summary>
-    private bool IsUnderFinger(UiSelectable control, Vec2 at) => UiSystem.FindSelectable(_runtime.Ui.HitTest(at)) == control;
+    private bool IsUnderFinger(UiSelectable? control, Vec2 at) => UiSystem.FindSelectable(_runtime.Ui.HitTest(at)) == control;
 
     private static Vec2 Centre(SceneNode node) => node.GetComponent<UiRect>()?.ScreenCenter ?? new Vec2(node.Position.X, node.Position.Y);
 
@@ -260,7 +265,7 @@ public sealed class AutoplayBot : IDisposable
         _lastTargetAt = _now;
         if (_now < _actAt) return;
         if (TryGrenade(camera, shooting)) return;
-        Aim(camera);
+        Aim(camera, shooting);
     }
 
     /// <summary>Below the duck line it lets go, after a moment; it fights on once healed, or once it has hidden long enough.</summary>
@@ -391,39 +396,61 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>
-    /// Press the attack button, then drag: the picture moves under the finger, so the finger follows the
-    /// target's distance from the middle of the view, a share of it each frame, no faster than a hand.
+    /// Brings the target under the middle of the view and shoots it: from cover it first turns the view with a
+    /// drag on an empty part of the screen when the target is far off, then presses the attack button and drags
+    /// on from there. The picture moves under the finger, so the finger follows the target's distance from the
+    /// middle of the view, a share of it each frame, no faster than a hand. Between bursts it can duck while the
+    /// gun recharges.
     /// </summary>
-    private void Aim(Camera camera)
+    private void Aim(Camera camera, Shooting shooting)
     {
         var screen = camera.WorldToScreenPoint(AimPoint(camera));
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
         if (screen.Z <= 0f) error = new Vec2(MathF.CopySign(_runtime.Screen.Width, error.X), 0f);
+        bool fire = !(Skill.DuckToReload && shooting.Weapon.IsRecharging);
+        bool far = Skill.LookFirst > 0f && error.Length() > Skill.LookFirst * _runtime.Screen.Height;
 
-        if (!_finger.IsDown)
+        if (_finger.IsDown)
         {
-            PressAttack(error);
+            // ducking for the recharge, or looked far enough: take the finger off to change grip
+            bool change = _press == Press.Attack ? !fire : fire && !far || _press != Press.Look;
+            if (change)
+            {
+                LiftFinger();
+                return;
+            }
+        }
+        else
+        {
+            if (fire && !far) PressAttack(error);
+            else if (far) PressToLook(error);
             return;
         }
+
         Learn(error);
         TrackStuck(error);
 
         // sixty frames a second is the hand's pace: a slower frame moves it further
+        ref var rate = ref _pictureRate[(int)_press];
         float pace = Math.Clamp(_dt * 60f, 0.25f, 4f);
-        var move = new Vec2(error.X / _pictureRate.X, error.Y / _pictureRate.Y) * (Skill.HandGain * pace);
+        var move = new Vec2(error.X / rate.X, error.Y / rate.Y) * (Skill.HandGain * pace);
         float most = Skill.HandSpeed * _runtime.Screen.Height * _dt;
         if (move.Length() > most) move = Vec2.Normalize(move) * most;
-        var to = _finger.Position + move;
-        if (!_finger.DragTo(to))
+        if (!_finger.DragTo(_finger.Position + move))
         {
             // the screen's edge: lift and take hold again
-            _finger.Lift();
-            _haveLast = false;
+            LiftFinger();
             return;
         }
         _lastError = error;
         _lastMove = move;
         _haveLast = true;
+    }
+
+    private void LiftFinger()
+    {
+        _finger.Lift();
+        _haveLast = false;
     }
 
     /// <summary>A press on the attack button, on the side away from where the drag will go, to leave room for it.</summary>
@@ -438,21 +465,35 @@ public sealed class AutoplayBot : IDisposable
             var offset = -Vec2.Normalize(error) * (MathF.Min(r.Size.X, r.Size.Y) * 0.3f);
             if (IsUnderFinger(_attack, at + offset)) at += offset;
         }
-        if (!IsUnderFinger(_attack, at)) return;
-        if (_finger.Press(at))
-        {
-            _pressedAt = _now;
-            _haveLast = false;
-        }
+        if (IsUnderFinger(_attack, at)) PressAt(at, Press.Attack);
     }
 
-    /// <summary>How far the picture moved for the last drag, once the view has settled into the aim.</summary>
+    /// <summary>A press on a part of the screen with no control on it, with room for the drag to come.</summary>
+    private void PressToLook(Vec2 error)
+    {
+        var centre = ScreenCentre;
+        var at = centre - Vec2.Normalize(error) * (_runtime.Screen.Height * 0.2f);
+        if (!_finger.OnScreen(at) || IsUnderFinger(null, at)) at = centre;
+        if (IsUnderFinger(null, at)) PressAttack(error);
+        else PressAt(at, Press.Look);
+    }
+
+    private void PressAt(Vec2 at, Press kind)
+    {
+        if (!_finger.Press(at)) return;
+        _press = kind;
+        _pressedAt = _now;
+        _haveLast = false;
+    }
+
+    /// <summary>How far the picture moved for the last drag, once the view has settled after the press.</summary>
     private void Learn(Vec2 error)
     {
         if (!_haveLast || _now - _pressedAt < 0.35) return;
         var moved = _lastError - error;
-        _pictureRate.X = LearnAxis(_pictureRate.X, moved.X, _lastMove.X);
-        _pictureRate.Y = LearnAxis(_pictureRate.Y, moved.Y, _lastMove.Y);
+        ref var rate = ref _pictureRate[(int)_press];
+        rate.X = LearnAxis(rate.X, moved.X, _lastMove.X);
+        rate.Y = LearnAxis(rate.Y, moved.Y, _lastMove.Y);
     }
 
     private static float LearnAxis(float rate, float moved, float dragged)

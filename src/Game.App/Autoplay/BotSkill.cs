@@ -23,6 +23,15 @@ public sealed record BotSkill
     /// <summary>Fastest drag, in screen heights per second.</summary>
     public float HandSpeed { get; init; } = 1.1f;
 
+    /// <summary>Lets go of the attack button while the gun recharges, to duck behind cover between bursts.</summary>
+    public bool DuckToReload { get; init; } = true;
+
+    /// <summary>
+    /// A target further than this share of the screen's height from the middle of the view is first brought
+    /// closer with a drag on the bare screen, from cover, before the attack button is pressed; 0 never does.
+    /// </summary>
+    public float LookFirst { get; init; } = 0.15f;
+
     /// <summary>Aims only at enemies it can see; otherwise also at those it remembers behind cover.</summary>
     public bool OnlyVisible { get; init; } = true;
 
@@ -59,6 +68,7 @@ public sealed record BotSkill
         HeadAim = 0.6f,
         DuckBelow = 0.3f,
         StandAbove = 0.7f,
+        LookFirst = 0.08f,
         GrenadeGroup = 2,
         GrenadeInterval = 3f,
     };
