@@ -26,10 +26,12 @@ public class ContentFolderTests
 
         var machine = rt.Scenes.PersistentScene.FindComponent<GameBootstrapper>()!.Game!.StateMachine;
         Assert.IsType<GameLoopState>(machine.ActiveState);
-        Assert.Equal("Level1", rt.Scenes.ActiveSceneName);
+        Assert.Equal("Outpost", rt.Scenes.ActiveSceneName);   // Boot Camp, the first level
         Assert.NotNull(rt.Scenes.ActiveScene.FindComponent<CodeBase.Logic.Missions.Mission>());
         Assert.NotNull(rt.Scenes.ActiveScene.FindComponent<CodeBase.Logic.Characters.Player>());
-        Assert.NotNull(rt.Scenes.ActiveScene.FindNode("Ground")!.GetComponent<BoxCollider>());
+        var colliders = new List<BoxCollider>();
+        rt.Scenes.ActiveScene.FindComponents(colliders);
+        Assert.Contains(colliders, c => c.Node.Layer == rt.Layers.IndexOf("Ground"));
         Assert.False(rt.Navigation.Mesh.IsEmpty);
         w.Dispose();
         Directory.Delete(data, true);

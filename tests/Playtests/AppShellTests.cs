@@ -197,7 +197,7 @@ public class AppShellTests
     // a content file to replace, what to put there, the file and a piece of the problem the game names
     public static TheoryData<string, string, string> BrokenContent => new()
     {
-        { "Scenes/Level2.scene.json", """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""", "Scenes/Level2.scene.json:1 (type): unknown component type \"NoSuchThing\"" },
+        { "Scenes/Level1.scene.json", """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""", "Scenes/Level1.scene.json:1 (type): unknown component type \"NoSuchThing\"" },
         { "Scenes/BootScene.scene.json", """{ "nodes": [] }""", "needs exactly one GameBootstrapper" },
         { "Resources/Settings/PhysicsSettings.json", """{ "type": "PhysicsSettings", "Layers": ["Default", "Position"], "IgnoreCollisions": [ { "A": "Position", "B": "Ghosts" } ] }""", "no layer named \"Ghosts\"" },
     };

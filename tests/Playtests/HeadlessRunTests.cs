@@ -16,12 +16,12 @@ public class HeadlessRunTests
         var json = Report(report);
         Assert.Equal(600, json.GetProperty("frames").GetInt32());
         Assert.Equal("GameLoopState", json.GetProperty("finalState").GetString());
-        Assert.Equal("Level1", json.GetProperty("activeScene").GetString());
+        Assert.Equal("Outpost", json.GetProperty("activeScene").GetString());
         Assert.Equal(0, json.GetProperty("errorCount").GetInt32());
         var changes = json.GetProperty("stateChanges").EnumerateArray().ToList();
         Assert.Equal("LoadLevelState", changes[0].GetProperty("state").GetString());
         var loop = changes.Single(c => c.GetProperty("state").GetString() == "GameLoopState");
-        Assert.Equal("Level1", loop.GetProperty("scene").GetString());
+        Assert.Equal("Outpost", loop.GetProperty("scene").GetString());
         Assert.True(loop.GetProperty("frame").GetInt64() - changes[0].GetProperty("frame").GetInt64() >= 60);
         Assert.True(File.Exists(Path.Combine(dir, "logs", "bulwark.log")));
     }
@@ -32,23 +32,23 @@ public class HeadlessRunTests
         var dir = AppRunner.TempDir("saves");
         // as if an older content version had more levels: id 9 no longer exists
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
-            """{ "version": 1, "ints": { "LevelNumber": 4, "LevelId": 9, "CoinsCount": 12, "ExtraCoinsCount": 3 } }""");
+            """{ "version": 1, "ints": { "LevelNumber": 8, "LevelId": 9, "CoinsCount": 12, "ExtraCoinsCount": 3 } }""");
 
         var first = AppRunner.Run(new[] { "--headless", "--frames", "90", "--data-dir", dir, "--report", Path.Combine(dir, "r1.json") });
         Assert.Equal(0, first.ExitCode);
         Assert.Contains("saved level id 9", first.StdErr);
-        Assert.Equal("Level2", Report(Path.Combine(dir, "r1.json")).GetProperty("activeScene").GetString());
+        Assert.Equal("Docks", Report(Path.Combine(dir, "r1.json")).GetProperty("activeScene").GetString());
 
         var second = AppRunner.Run(new[] { "--headless", "--frames", "90", "--data-dir", dir, "--report", Path.Combine(dir, "r2.json") });
         Assert.Equal(0, second.ExitCode);
         Assert.DoesNotContain("saved level id", second.StdErr);
         var r2 = Report(Path.Combine(dir, "r2.json"));
-        Assert.Equal("Level2", r2.GetProperty("activeScene").GetString());
+        Assert.Equal("Docks", r2.GetProperty("activeScene").GetString());
         Assert.Equal(0, r2.GetProperty("warningCount").GetInt32());
 
         var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("ints");
-        Assert.Equal(4, prefs.GetProperty("LevelNumber").GetInt32());
-        Assert.Equal(1, prefs.GetProperty("LevelId").GetInt32());   // [Docks, Rooftops][4 mod 2] = Docks
+        Assert.Equal(8, prefs.GetProperty("LevelNumber").GetInt32());
+        Assert.Equal(4, prefs.GetProperty("LevelId").GetInt32());   // past the list, the non-tutorial levels in turn: [Outpost, Docks, Market, Cargo Run, Town Hall][8 mod 5] = Cargo Run
         Assert.Equal(12, prefs.GetProperty("CoinsCount").GetInt32());
         Assert.Equal(3, prefs.GetProperty("ExtraCoinsCount").GetInt32());
     }
@@ -85,10 +85,10 @@ public class HeadlessRunTests
 
         var broken = AppRunner.TempDir("content");
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), broken);
-        File.WriteAllText(Path.Combine(broken, "Scenes", "Level2.scene.json"), """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        File.WriteAllText(Path.Combine(broken, "Scenes", "Level1.scene.json"), """{ "nodes": [ { "id": "a", "components": [ { "type": "NoSuchThing" } ] } ] }""");
         var r = AppRunner.Run(new[] { "--validate-content", "--content", broken });
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("Scenes/Level2.scene.json:1", r.StdOut);
+        Assert.Contains("Scenes/Level1.scene.json:1", r.StdOut);
         Assert.Contains("NoSuchThing", r.StdOut);
     }
 

@@ -1,6 +1,7 @@
 using Bulwark.App;
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Services;
+using CodeBase.Infrastructure.Services.AssetManagement;
 using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
 using CodeBase.Infrastructure.Services.Levels;
@@ -44,6 +45,9 @@ public class LevelPlaythroughTests
             Runtime = new EngineRuntime(7, RepoPaths.ContentRoot(), DataDir);
             Watch = new LogWatch(Runtime);
             Assert.True(GameContent.Mount(Runtime, RepoPaths.ContentRoot()));
+            // the developer's yard is no level of the game: a level list of its own plays it
+            Runtime.Resources.Register(AssetPath.LevelsSettingsPath, LevelsSettings.Create(LevelsLoopMode.CIRCLE,
+                LevelData.Create("Yard", LevelType.DEFAULT, "Level1", 0, 1)));
             Runtime.Scenes.Load(BootstrapState.BootSceneName);
             Assert.True(TickUntil(() => Machine.ActiveState is GameLoopState, 300));
             Assert.Equal("Level1", Runtime.Scenes.ActiveSceneName);

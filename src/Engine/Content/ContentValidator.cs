@@ -14,6 +14,7 @@ public sealed class ContentCheckContext
 {
     private readonly ContentLoader _loader;
     private readonly List<ContentProblem> _problems;
+    private readonly Dictionary<SceneAsset, NavMesh> _navMeshes = new();
 
     internal ContentCheckContext(ContentLoader loader, List<ContentProblem> problems, IReadOnlyList<SceneAsset> scenes, IReadOnlyDictionary<string, Asset> resources)
     {
@@ -38,6 +39,19 @@ public sealed class ContentCheckContext
         var results = new List<T>();
         foreach (var root in scene.Roots) root.GetComponentsInChildren(results, includeInactive: true, append: true);
         return results;
+    }
+
+    /// <summary>
+    /// The navigation mesh <paramref name="scene"/> bakes when it loads, with "Settings/NavigationSettings" (or the
+    /// defaults) and the content's layer names; baked once per scene.
+    /// </summary>
+    public NavMesh NavMeshOf(SceneAsset scene)
+    {
+        if (_navMeshes.TryGetValue(scene, out var mesh)) return mesh;
+        var settings = Load<NavigationSettings>(NavigationSettings.ResourcePathDefault) ?? new NavigationSettings();
+        mesh = NavigationWorld.BakeStored(scene.Roots, settings, _loader.Layers);
+        _navMeshes[scene] = mesh;
+        return mesh;
     }
 
     /// <summary>Where a loaded node, component or data asset (or one of its fields) was written.</summary>

@@ -138,33 +138,47 @@ public sealed class NavigationWorld : IDebugGeometrySource
         return false;
     }
 
-    private void Gather(Scene scene, NavigationSettings settings, NavBakeInput input)
+    private void Gather(Scene scene, NavigationSettings settings, NavBakeInput input) =>
+        Gather(scene.Roots, settings, _runtime.Layers, stored: false, input);
+
+    /// <summary>
+    /// The mesh that <paramref name="roots"/> would bake as the active scene, from nodes as a scene file stores
+    /// them (before they are loaded, so their own active flags and enabled switches count), for content checks.
+    /// </summary>
+    public static NavMesh BakeStored(IReadOnlyList<SceneNode> roots, NavigationSettings settings, LayerTable layers)
+    {
+        var input = new NavBakeInput();
+        Gather(roots, settings, layers, stored: true, input);
+        return NavMeshBuilder.Build(input);
+    }
+
+    private static void Gather(IReadOnlyList<SceneNode> roots, NavigationSettings settings, LayerTable layers, bool stored, NavBakeInput input)
     {
         input.Clear();
         input.AgentRadius = settings.AgentRadius;
         input.AgentHeight = settings.AgentHeight;
         input.StepHeight = settings.StepHeight;
         input.MaxSlope = settings.MaxSlope;
-        uint walkable = Mask(settings.WalkableLayers), obstacles = Mask(settings.ObstacleLayers);
+        uint walkable = Mask(settings.WalkableLayers, layers), obstacles = Mask(settings.ObstacleLayers, layers);
         if ((walkable | obstacles) == 0) return;
-        foreach (var root in scene.Roots) GatherNode(root, walkable, obstacles, input);
+        for (int i = 0; i < roots.Count; i++) GatherNode(roots[i], walkable, obstacles, stored, input);
     }
 
-    private uint Mask(List<string>? names)
+    private static uint Mask(List<string>? names, LayerTable layers)
     {
         uint mask = 0;
         if (names == null) return 0;
         foreach (var name in names)
         {
-            int layer = _runtime.Layers.IndexOf(name);
+            int layer = layers.IndexOf(name);
             if (layer >= 0) mask |= 1u << layer;
         }
         return mask;
     }
 
-    private static void GatherNode(SceneNode node, uint walkable, uint obstacles, NavBakeInput input)
+    private static void GatherNode(SceneNode node, uint walkable, uint obstacles, bool stored, NavBakeInput input)
     {
-        if (!node.ActiveInHierarchy || node.IsGone) return;
+        if (!(stored ? node.ActiveSelf : node.ActiveInHierarchy) || node.IsGone) return;
         // an agent's own colliders are its body, not scenery
         if (node.GetComponent<NavAgent>() != null) return;
         uint bit = 1u << node.Layer;
@@ -173,7 +187,7 @@ public sealed class NavigationWorld : IDebugGeometrySource
         {
             foreach (var component in node.Components)
             {
-                if (component is not Collider collider || !collider.IsActiveAndEnabled || collider.IsTrigger) continue;
+                if (component is not Collider collider || !(stored ? collider.Enabled : collider.IsActiveAndEnabled) || collider.IsTrigger) continue;
                 if (collider.AttachedBody != null) continue;
                 var m = node.LocalToWorld;
                 switch (collider)
@@ -196,7 +210,7 @@ public sealed class NavigationWorld : IDebugGeometrySource
             }
         }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) GatherNode(children[i], walkable, obstacles, input);
+        for (int i = 0; i < children.Count; i++) GatherNode(children[i], walkable, obstacles, stored, input);
     }
 
     private static void AddCapsule(SceneNode node, CapsuleCollider capsule, NavBakeInput input)

@@ -80,4 +80,41 @@ public class ContentValidatorTests
 
         Assert.Empty(ContentValidator.Validate(folder.Root, ContentFolder.Types, new IContentCheck[] { new NoLeftStance() }));
     }
+
+    /// <summary>Keeps the mesh each scene would bake, as a check sees it.</summary>
+    private sealed class MeshRecorder : IContentCheck
+    {
+        public readonly Dictionary<string, NavMesh> Meshes = new();
+
+        public void Check(ContentCheckContext context)
+        {
+            foreach (var scene in context.Scenes) Meshes[scene.Name] = context.NavMeshOf(scene);
+        }
+    }
+
+    // a wall right across the floor cuts it in two, unless it is switched off
+    [Theory]
+    [InlineData("""{ "layer": "Obstacle", "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "size": [20, 2, 1] } ] }""", 2)]
+    [InlineData("""{ "layer": "Obstacle", "active": false, "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "size": [20, 2, 1] } ] }""", 1)]
+    [InlineData("""{ "layer": "Obstacle", "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "enabled": false, "size": [20, 2, 1] } ] }""", 1)]
+    [InlineData("""{ "children": [ { "layer": "Obstacle", "position": [0, 1, 0], "components": [ { "type": "BoxCollider", "size": [20, 2, 1] } ] } ], "active": false }""", 1)]
+    public void A_check_sees_the_navigation_mesh_a_scene_bakes_when_it_loads(string wall, int islands)
+    {
+        using var folder = new ContentFolder()
+            .WithLayers("Ground", "Obstacle")
+            .With("Scenes/Yard.scene.json", """
+                { "nodes": [ { "layer": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [20, 1, 20] } ] },
+                """ + wall + " ] }");
+        var recorder = new MeshRecorder();
+        Assert.Empty(ContentValidator.Validate(folder.Root, ContentFolder.Types, new IContentCheck[] { recorder }));
+        var stored = recorder.Meshes["Yard"];
+        Assert.Equal(islands, stored.IslandCount);
+
+        using var world = new TestWorld();
+        ContentLoader.Mount(world.Runtime, folder.Root, ContentFolder.Types);
+        world.Runtime.Scenes.Load("Yard");
+        var live = world.Runtime.Navigation.Mesh;
+        Assert.Equal(live.TriangleCount, stored.TriangleCount);
+        Assert.Equal(live.Area, stored.Area, 3);
+    }
 }

@@ -2,6 +2,7 @@ using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Services;
 using CodeBase.Infrastructure.Services.AssetManagement;
 using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.States;
 using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Characters;
@@ -9,7 +10,7 @@ using CodeBase.Logic.Moving;
 
 namespace Bulwark.Tests.CameraSystem;
 
-/// <summary>The shipped camera rigs in the first level: which shows when, and where each puts the camera.</summary>
+/// <summary>The shipped camera rigs in the developer's yard level: which shows when, and where each puts the camera.</summary>
 [Collection(ServicesCollection.Name)]
 public class LevelCameraRigsTests
 {
@@ -20,6 +21,8 @@ public class LevelCameraRigsTests
         using var w = new TestWorld(dataDirectory: data);
         var rt = w.Runtime;
         ContentLoader.Mount(rt, RepoPaths.ContentRoot(), GameContentCatalog.Types());
+        // the developer's yard, whose covers the framing below was measured at
+        rt.Resources.Register(AssetPath.LevelsSettingsPath, LevelsSettings.Create(LevelsLoopMode.CIRCLE, LevelData.Create("Yard", LevelType.DEFAULT, "Level1", 0, 1)));
         rt.Scenes.Load(BootstrapState.BootSceneName);
         var machine = rt.Scenes.PersistentScene.FindComponent<GameBootstrapper>()!.Game!.StateMachine;
         for (int i = 0; i < 200 && machine.ActiveState is not GameLoopState; i++) w.Tick();

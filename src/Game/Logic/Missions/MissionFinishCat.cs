@@ -13,6 +13,8 @@ public class MissionFinishCat : SceneComponent
     [Export] private TacticalPosition? _finishPosition;
     [Export, Min(0)] private float _moveDelay = 1f;
 
+    public TacticalPosition? FinishPosition => _finishPosition;
+
     private IGameFlow? _gameFlow;
     private PlayerBinding? _player;
     private bool _isComplete;

@@ -12,6 +12,8 @@ public class MissionIntroCat : SceneComponent
     [Export] private SceneNode? _camera;
     [Export] private TacticalPosition? _startPoint;
 
+    public TacticalPosition? StartPoint => _startPoint;
+
     private IGameFlow? _gameFlow;
     private PlayerBinding? _player;
     private bool _isComplete;

@@ -37,7 +37,7 @@ public static class GameContentCatalog
         }
     }
 
-    /// <summary>Every level names a scene that exists.</summary>
+    /// <summary>Every level names a scene that exists, with one mission that holds every phase the level plays.</summary>
     private sealed class LevelScenesCheck : IContentCheck
     {
         public void Check(ContentCheckContext context)
@@ -48,11 +48,34 @@ public static class GameContentCatalog
                 context.Report("Resources/" + AssetPath.LevelsSettingsPath + ".json", 0, null, "the levels settings are missing");
                 return;
             }
-            var names = new HashSet<string>(context.Scenes.Select(s => s.Name), StringComparer.Ordinal);
+            var scenes = new Dictionary<string, SceneAsset>(StringComparer.Ordinal);
+            foreach (var scene in context.Scenes) scenes[scene.Name] = scene;
             foreach (var level in settings.Levels)
             {
-                if (level == null || names.Contains(level.SceneNameName)) continue;
-                context.Report(level, "_sceneName", $"there is no scene \"{level.SceneNameName}\" in content");
+                if (level == null) continue;
+                if (!scenes.TryGetValue(level.SceneNameName, out var scene))
+                {
+                    context.Report(level, "_sceneName", $"there is no scene \"{level.SceneNameName}\" in content");
+                    continue;
+                }
+                CheckPhases(context, level, scene);
+            }
+        }
+
+        private static void CheckPhases(ContentCheckContext context, LevelData level, SceneAsset scene)
+        {
+            var missions = context.ComponentsIn<Mission>(scene);
+            if (missions.Count != 1)
+            {
+                context.Report(level, "_sceneName", $"scene \"{scene.Name}\" needs exactly one Mission to play the level's phases, not {missions.Count}");
+                return;
+            }
+            var phases = missions[0].Phases;
+            foreach (var n in level.SubmissionPhaseNumbers)
+            {
+                if (n >= 0 && n < phases.Count && phases[n] != null) continue;
+                var range = phases.Count == 0 ? "its mission has no phases" : $"its mission's phases are 0 to {phases.Count - 1}";
+                context.Report(level, "_submissionPhaseNumbers", $"phase {n} is not in scene \"{scene.Name}\": {range}");
             }
         }
     }
