@@ -28,6 +28,12 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>How long a target may stay out of sight before the bot looks for another.</summary>
     private const float LostSightPatience = 0.5f;
 
+    /// <summary>With no enemy in sight for this long, it leans out to look for one.</summary>
+    private const float PeekAfter = 1.5f;
+
+    /// <summary>How long it looks toward an enemy out of sight before it tries another.</summary>
+    private const float ScanPatience = 2.5f;
+
     /// <summary>How long the view may refuse to come round to a target (a turn limit) before the bot gives up on it.</summary>
     private const float StuckPatience = 0.8f;
 
@@ -45,7 +51,15 @@ public sealed class AutoplayBot : IDisposable
     private readonly IPlayerFactory? _players;
     private readonly IEnemyFactory? _enemyFactory;
 
-    private readonly List<Unit> _enemies = new(32);
+    /// <summary>An enemy as the bot knows it: when it last saw it, and until when it leaves it alone.</summary>
+    private struct Known
+    {
+        public Unit Unit;
+        public double SeenAt;
+        public double IgnoreUntil;
+    }
+
+    private readonly List<Known> _enemies = new(32);
     private readonly List<Popup> _popups = new(8);
     private readonly List<VirtualButton> _sticks = new(4);
     private readonly List<UiButton> _buttons = new(4);
@@ -66,12 +80,12 @@ public sealed class AutoplayBot : IDisposable
     private Unit? _target;
     private bool _targetHead;
     private double _actAt;
-    private double _lastSeenTarget;
     private Vec3 _aimOffset;
     private double _aimDrawnAt = double.NegativeInfinity;
     private double _lastTargetAt;
-    private Unit? _givenUp;
-    private double _givenUpUntil;
+    private bool _scanning;
+    private double _targetSince;
+    private double _lastSeenAny = double.NegativeInfinity;
     private double _stuckSince = double.NaN;
     private float _bestError;
 
@@ -117,7 +131,8 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>Popup buttons the bot has tapped.</summary>
     public int ButtonsTapped { get; private set; }
 
-    private void OnEnemyCreated(Unit unit) => _enemies.Add(unit);
+    private void OnEnemyCreated(Unit unit) =>
+        _enemies.Add(new Known { Unit = unit, SeenAt = double.NegativeInfinity, IgnoreUntil = double.NegativeInfinity });
 
     private void OnFrameEnded()
     {
@@ -158,7 +173,7 @@ public sealed class AutoplayBot : IDisposable
         }
         _sticks.Clear();
         for (int i = _enemies.Count - 1; i >= 0; i--)
-            if (_enemies[i].IsGone) _enemies.RemoveAt(i);
+            if (_enemies[i].Unit.IsGone) _enemies.RemoveAt(i);
     }
 
     /// <summary>The start, win or lose popup's button once it can be pressed: tapped after a moment's reaction.</summary>
@@ -217,7 +232,7 @@ public sealed class AutoplayBot : IDisposable
     {
         _finger.Lift();
         _target = null;
-        _givenUp = null;
+        _scanning = false;
         _haveLast = false;
         _ducking = false;
         _duckAt = double.NaN;
@@ -254,8 +269,9 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
 
-        KeepOrDropTarget(camera, shooting);
-        if (_target == null) PickTarget(camera, shooting);
+        LookAround(camera, shooting);
+        KeepOrDropTarget();
+        if (_target == null) PickTarget(camera);
         if (_target == null)
         {
             if (_finger.IsDown && _now - _lastTargetAt > IdleHoldSeconds) _finger.Lift();
@@ -295,52 +311,106 @@ public sealed class AutoplayBot : IDisposable
         return true;
     }
 
-    private void KeepOrDropTarget(Camera camera, Shooting shooting)
+    /// <summary>Notes which enemies can be seen now; a person remembers where they last saw one.</summary>
+    private void LookAround(Camera camera, Shooting shooting)
+    {
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.Unit.IsGone || !e.Unit.IsLive) continue;
+            if (CanSee(camera, shooting, e.Unit, out _))
+            {
+                e.SeenAt = _now;
+                _enemies[i] = e;
+                _lastSeenAny = _now;
+            }
+        }
+    }
+
+    private void KeepOrDropTarget()
     {
         if (_target == null) return;
-        if (_target.IsGone || !_target.IsLive)
+        int i = IndexOf(_target);
+        if (_target.IsGone || !_target.IsLive || i < 0)
         {
             DropTarget();
             return;
         }
-        if (!Skill.OnlyVisible || CanSee(camera, shooting, _target, out _)) _lastSeenTarget = _now;
-        else if (_now - _lastSeenTarget > LostSightPatience) DropTarget();
+        if (_scanning)
+        {
+            // looking for one out of sight: any enemy that shows up is a better target; this one not forever
+            if (_now - _lastSeenAny < 0.05) DropTarget();
+            else if (_now - _targetSince > ScanPatience) GiveUp();
+            return;
+        }
+        if (Skill.OnlyVisible && _now - _enemies[i].SeenAt > LostSightPatience) DropTarget();
     }
 
     private void DropTarget()
     {
         _target = null;
+        _scanning = false;
         _stuckSince = double.NaN;
         // the next one is found quicker: the player is already looking for it
         _actAt = _now + Reaction() * 0.5f;
     }
 
-    /// <summary>The seen enemy nearest the middle of the picture.</summary>
-    private void PickTarget(Camera camera, Shooting shooting)
+    /// <summary>A target the view will not come round to, or that never shows, is left alone for a while.</summary>
+    private void GiveUp()
     {
-        Unit? best = null;
+        int i = IndexOf(_target!);
+        if (i >= 0)
+        {
+            var e = _enemies[i];
+            e.IgnoreUntil = _now + GiveUpSeconds;
+            _enemies[i] = e;
+        }
+        DropTarget();
+    }
+
+    /// <summary>
+    /// The enemy seen (or seen a moment ago) nearest the middle of the picture. With none, after a while it
+    /// looks for one: it turns toward the enemy nearest the middle of the view wherever it is, and leans out.
+    /// </summary>
+    private void PickTarget(Camera camera)
+    {
+        bool scan = _now - _lastTargetAt > PeekAfter;
+        int best = -1;
         float bestDistance = float.MaxValue;
         var centre = ScreenCentre;
-        foreach (var enemy in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            if (enemy.IsGone || !enemy.IsLive || enemy == _givenUp && _now < _givenUpUntil) continue;
-            var point = enemy.TakeDamagePoint;
+            var e = _enemies[i];
+            if (e.Unit.IsGone || !e.Unit.IsLive || _now < e.IgnoreUntil) continue;
+            var point = e.Unit.TakeDamagePoint;
             if (point == null) continue;
+            bool known = !Skill.OnlyVisible || _now - e.SeenAt <= Skill.Memory;
+            if (!known && !scan) continue;
             var screen = camera.WorldToScreenPoint(point.Position);
-            if (screen.Z <= 0f) continue;
-            if (Skill.OnlyVisible && !CanSee(camera, shooting, enemy, out _)) continue;
-            float d = Vec2.Distance(new Vec2(screen.X, screen.Y), centre);
+            // behind the view: as far off as the edge of the screen and then some
+            float d = screen.Z <= 0f ? _runtime.Screen.Width * 2f + MathF.Abs(screen.X - centre.X)
+                : Vec2.Distance(new Vec2(screen.X, screen.Y), centre);
+            // a remembered or seen one always wins over a guess
+            if (!known) d += _runtime.Screen.Width * 10f;
             if (d >= bestDistance) continue;
-            best = enemy;
+            best = i;
             bestDistance = d;
         }
-        if (best == null) return;
-        _target = best;
+        if (best < 0) return;
+        _target = _enemies[best].Unit;
+        _scanning = Skill.OnlyVisible && _now - _enemies[best].SeenAt > Skill.Memory;
+        _targetSince = _now;
         _targetHead = _random.NextSingle() < Skill.HeadAim;
-        _lastSeenTarget = _now;
         _stuckSince = double.NaN;
         _aimDrawnAt = double.NegativeInfinity;
         if (_actAt < _now) _actAt = _now + Reaction();
+    }
+
+    private int IndexOf(Unit unit)
+    {
+        for (int i = 0; i < _enemies.Count; i++)
+            if (_enemies[i].Unit == unit) return i;
+        return -1;
     }
 
     /// <summary>Whether the line from the camera to the enemy's chest or head meets the enemy first.</summary>
@@ -428,7 +498,7 @@ public sealed class AutoplayBot : IDisposable
         }
 
         Learn(error);
-        TrackStuck(error);
+        TrackStuck(error, shooting);
 
         // sixty frames a second is the hand's pace: a slower frame moves it further
         ref var rate = ref _pictureRate[(int)_press];
@@ -504,7 +574,7 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>A target the view will not come round to (beyond the turn limits) is given up for a while.</summary>
-    private void TrackStuck(Vec2 error)
+    private void TrackStuck(Vec2 error, Shooting shooting)
     {
         float e = error.Length();
         if (e < _runtime.Screen.Height * 0.03f)
@@ -519,9 +589,9 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
         if (_now - _stuckSince < StuckPatience) return;
-        _givenUp = _target;
-        _givenUpUntil = _now + GiveUpSeconds;
-        DropTarget();
+        // out of the view's reach: a grenade homes on the enemy nearest the reticle, which is this one now
+        if (GrenadeReady(shooting)) StartThrow();
+        else GiveUp();
     }
 
     // ================= grenades =================
@@ -532,28 +602,37 @@ public sealed class AutoplayBot : IDisposable
     /// </summary>
     private bool TryGrenade(Camera camera, Shooting shooting)
     {
-        if (_grenade == null || !_finger.IsDown || _now - _grenadeAt < Skill.GrenadeInterval) return false;
-        // the grenade button shows when the next one is ready
-        if (shooting.GetComponent<GrenadeControl>() is { IsReady: false }) return false;
-        if (CountAround(camera, shooting, _target!) < Skill.GrenadeGroup) return false;
+        if (!GrenadeReady(shooting) || CountAround(_target!) < Skill.GrenadeGroup) return false;
         var screen = camera.WorldToScreenPoint(_target!.TakeDamagePoint!.Position);
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
         if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * 0.08f) return false;
-        _grenadeAt = _now;
-        _throwStep = 1;
-        ContinueThrow();
+        StartThrow();
         return true;
     }
 
-    private int CountAround(Camera camera, Shooting shooting, Unit centre)
+    // the grenade button shows when the next one is ready
+    private bool GrenadeReady(Shooting shooting) =>
+        _grenade != null && _finger.IsDown && _now - _grenadeAt >= Skill.GrenadeInterval
+        && shooting.GetComponent<GrenadeControl>() is not { IsReady: false };
+
+    private void StartThrow()
+    {
+        _grenadeAt = _now;
+        _throwStep = 1;
+        ContinueThrow();
+    }
+
+    /// <summary>The live enemies in sight (or the target itself) within the grenade radius of the target.</summary>
+    private int CountAround(Unit centre)
     {
         int n = 0;
         var at = centre.Node.Position;
         float r2 = Skill.GrenadeRadius * Skill.GrenadeRadius;
-        foreach (var enemy in _enemies)
+        foreach (var e in _enemies)
         {
+            var enemy = e.Unit;
             if (enemy.IsGone || !enemy.IsLive || Vec3.DistanceSquared(enemy.Node.Position, at) > r2) continue;
-            if (enemy == centre || !Skill.OnlyVisible || CanSee(camera, shooting, enemy, out _)) n++;
+            if (enemy == centre || !Skill.OnlyVisible || _now - e.SeenAt < 0.1) n++;
         }
         return n;
     }

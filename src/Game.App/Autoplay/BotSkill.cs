@@ -32,8 +32,11 @@ public sealed record BotSkill
     /// </summary>
     public float LookFirst { get; init; } = 0.15f;
 
-    /// <summary>Aims only at enemies it can see; otherwise also at those it remembers behind cover.</summary>
+    /// <summary>Aims only at enemies it can see (or saw within <see cref="Memory"/> seconds); otherwise at any, as an aimbot would.</summary>
     public bool OnlyVisible { get; init; } = true;
+
+    /// <summary>Seconds it keeps in mind where it last saw an enemy, ducked behind cover or not.</summary>
+    public float Memory { get; init; } = 4f;
 
     /// <summary>Chance of going for the head rather than the chest, drawn per target.</summary>
     public float HeadAim { get; init; } = 0.2f;
