@@ -251,9 +251,9 @@ internal sealed class PostProgram
     public readonly Shader Shader;
     private readonly int _srcSize, _dstSize, _saturation, _contrast, _exposure, _vignette;
 
-    public PostProgram(bool antialias, bool grade, bool upscale)
+    public PostProgram(bool antialias)
     {
-        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias, grade, upscale));
+        Shader = LoadShaderFromMemory(null, Shaders.PostFragmentVariant(antialias));
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the post shader did not compile on this GPU");
         _srcSize = GetShaderLocation(Shader, "srcSize");
         _dstSize = GetShaderLocation(Shader, "dstSize");

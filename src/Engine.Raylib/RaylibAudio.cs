@@ -21,6 +21,8 @@ internal static class RaylibAudio
     private static readonly Dictionary<AudioClip, Voices> s_clips = new();
     private static bool s_ready;
     private static bool s_warned;
+    private static bool s_paused;
+    private static float s_master = 1f;
 
     public static void Init(EngineRuntime runtime)
     {
@@ -52,11 +54,21 @@ internal static class RaylibAudio
             pending.Clear();
             return;
         }
-        float master = audio.MasterVolume;
+        // the master volume is the device's, so a change reaches sounds already playing
+        if (audio.MasterVolume != s_master)
+        {
+            s_master = audio.MasterVolume;
+            RL.SetMasterVolume(s_master);
+        }
+        if (audio.Paused != s_paused)
+        {
+            s_paused = audio.Paused;
+            HoldAll(s_paused);
+        }
         for (int i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
-            float volume = p.Volume * p.Clip.Volume * master;
+            float volume = p.Volume * p.Clip.Volume;
             if (volume <= 0f) continue;
             var voices = VoicesOf(p.Clip);
             // a free voice if there is one, else the oldest
@@ -77,6 +89,17 @@ internal static class RaylibAudio
             RL.PlaySound(sound);
         }
         pending.Clear();
+    }
+
+    /// <summary>Pauses every voice that is playing, or resumes the paused ones.</summary>
+    private static void HoldAll(bool hold)
+    {
+        foreach (var v in s_clips.Values)
+            foreach (var a in v.Aliases)
+            {
+                if (hold) RL.PauseSound(a);
+                else RL.ResumeSound(a);
+            }
     }
 
     private static unsafe Voices VoicesOf(AudioClip clip)
@@ -111,5 +134,7 @@ internal static class RaylibAudio
         s_clips.Clear();
         if (s_ready) RL.CloseAudioDevice();
         s_ready = false;
+        s_paused = false;
+        s_master = 1f;
     }
 }

@@ -29,10 +29,11 @@ public static class RaylibHost
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        InitWindow(Math.Max(1, options.Placement?.Width ?? options.Width), Math.Max(1, options.Placement?.Height ?? options.Height), options.Title);
         DisplayCheck.Release();
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened: no display is available (set DISPLAY, or run under xvfb-run)");
+        if (options.Placement is { } saved) WindowPlace.Restore(saved, options.Width, options.Height);
         // Esc belongs to the game (the pause menu), not to closing the window
         SetExitKey(KeyboardKey.Null);
 
@@ -42,6 +43,7 @@ public static class RaylibHost
         var allocated = new QuantileHistogram();
         var scales = new QuantileHistogram();
         RaylibFrameHost? host = null;
+        WindowPlacement? placement = null;
         bool closed = false;
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -59,7 +61,7 @@ public static class RaylibHost
             double previousStart = 0;
             while (true)
             {
-                if (WindowShouldClose())
+                if (WindowShouldClose() || runtime.QuitRequested)
                 {
                     closed = true;
                     break;
@@ -96,6 +98,7 @@ public static class RaylibHost
         }
         finally
         {
+            placement = host?.WindowedPlacement();
             double wall = clockOffset + clock.Elapsed.TotalSeconds;
             runtime.Time.RealtimeSource = () => wall;
             runtime.Host = null;
@@ -104,7 +107,7 @@ public static class RaylibHost
             RaylibAudio.Shutdown();
             CloseWindow();
         }
-        return new WindowRunResult(frames, frameTimes, workTimes, allocated, clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0)
+        return new WindowRunResult(frames, frameTimes, workTimes, allocated, clock.Elapsed.TotalSeconds, closed, host?.ScreenshotsWritten ?? 0, placement)
         {
             RenderPasses = host?.Renderer.Profiler.Summary(),
             RenderScales = scales,
@@ -136,6 +139,8 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
     private bool _screenshotDirectoryFailed;
     private bool _overlay;
     private readonly bool _readMouse;
+    private readonly bool _trackFocus;
+    private WindowPlacement? _beforeFullscreen;
 
     public RaylibFrameHost(EngineRuntime runtime, WindowOptions options)
     {
@@ -145,6 +150,7 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         _screenshotFrames = new HashSet<long>(options.ScreenshotFrames);
         _overlay = options.ShowDebugOverlay;
         _readMouse = options.ReadMouse;
+        _trackFocus = options.TrackFocus;
         var dir = options.ScreenshotDirectory ?? "Screenshots";
         _screenshotDirectory = Path.IsPathRooted(dir) ? dir : Path.Combine(runtime.DataDirectory, dir);
     }
@@ -161,9 +167,28 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         int w = GetScreenWidth(), h = GetScreenHeight();
         SurfaceIsHidden = IsWindowMinimized() || w < 2 || h < 2;
         runtime.Screen.SetSize(w, h);
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        runtime.Screen.HasFocus = !_trackFocus || IsWindowFocused();
+        if (IsKeyPressed(KeyboardKey.F11)) runtime.Screen.Fullscreen = !runtime.Screen.Fullscreen;
+        FollowFullscreen(runtime.Screen.Fullscreen);
         if (runtime.DevMode && IsKeyPressed(KeyboardKey.F2)) _overlay = !_overlay;
         RaylibInput.Poll(runtime, _readMouse);
+    }
+
+    /// <summary>Goes in or out of (borderless) fullscreen as the screen asks, remembering the window's place before it.</summary>
+    private void FollowFullscreen(bool wanted)
+    {
+        bool now = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (wanted == now) return;
+        if (wanted) _beforeFullscreen = WindowPlace.Current();
+        ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's place now, or, while fullscreen, where it was before.</summary>
+    public WindowPlacement? WindowedPlacement()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode)) return _beforeFullscreen;
+        if (IsWindowMinimized()) return _beforeFullscreen;
+        return WindowPlace.Current();
     }
 
     public void Render(EngineRuntime runtime)

@@ -13,6 +13,7 @@ internal static class RaylibInput
     private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
     private static readonly List<(double at, float duration, float strength)> s_pulses = new(8);
     private static bool s_pointerBlocked;
+    private static bool s_motorsHeld;
 
     public static void Poll(EngineRuntime runtime, bool readMouse = true)
     {
@@ -99,6 +100,17 @@ internal static class RaylibInput
             foreach (var p in HapticsSystem.PulsesOf(r.Pattern))
                 s_pulses.Add((now + p.Delay, p.Duration, p.Strength));
         pending.Clear();
+        // paused, or switched off in the settings: what was still to come is dropped and the motors stop
+        bool hold = haptics.Paused || !haptics.Enabled;
+        if (hold != s_motorsHeld)
+        {
+            s_motorsHeld = hold;
+            if (hold)
+            {
+                s_pulses.Clear();
+                if (RL.IsGamepadAvailable(0)) RL.SetGamepadVibration(0, 0f, 0f, 0f);
+            }
+        }
         if (s_pulses.Count == 0 || !RL.IsGamepadAvailable(0))
         {
             s_pulses.Clear();

@@ -20,6 +20,10 @@ namespace Bulwark.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowMapSlot = 10;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void ClearDepth(uint mask);
     private const int CullFront = 0;
     private const int CullBack = 1;
 
@@ -34,13 +38,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitPrograms _lit = new();
     private readonly FrameLights _lights = new();
     private readonly Shader _depth, _particle, _outline, _sky;
-    private readonly PostProgram _postSmooth, _postPlain, _postSmoothOnly, _postUpscale;
+    private readonly PostProgram _postSmooth, _postPlain;
     private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
     private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
     private readonly int _outlineSize, _outlineColor;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
 
-    private RenderTexture2D _target, _smoothed;
+    private RenderTexture2D _target, _finished;
     private int _targetWidth, _targetHeight;
     private RenderTexture2D _shadow;
     private RenderTexture2D _staticShadow;
@@ -105,10 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particle = Load(Shaders.ParticleVertex, Shaders.ParticleFragment, "particle");
         _outline = Load(Shaders.OutlineVertex, Shaders.OutlineFragment, "outline");
         _sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        _postSmooth = new PostProgram(antialias: true, grade: true, upscale: false);
-        _postPlain = new PostProgram(antialias: false, grade: true, upscale: false);
-        _postSmoothOnly = new PostProgram(antialias: true, grade: false, upscale: false);
-        _postUpscale = new PostProgram(antialias: false, grade: true, upscale: true);
+        _postSmooth = new PostProgram(antialias: true);
+        _postPlain = new PostProgram(antialias: false);
 
         _depthMaterial = MakeMaterial(_depth);
         _particleMaterial = MakeMaterial(_particle);
@@ -192,7 +194,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Profiler.End(RenderProfiler.Section.Shadow, DrawCalls);
         }
         BeginTextureMode(_target);
-        ClearBackground(GpuResources.ToColor(env.SkyHorizon));
+        // with a view, every pixel gets a surface or the sky before anything blends, so only depth needs clearing
+        if (cam != null) ClearDepth(GL_DEPTH_BUFFER_BIT);
+        else ClearBackground(GpuResources.ToColor(env.SkyHorizon));
         if (cam != null)
         {
             Begin3D();
@@ -231,23 +235,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _targetHeight = height;
     }
 
-    /// <summary>The smoothed copy a scaled picture is anti-aliased into at its own size before it is stretched.</summary>
-    private RenderTexture2D Smoothed()
+    /// <summary>The finished copy of a scaled picture (smoothed and graded at its own size) that is stretched to the window.</summary>
+    private RenderTexture2D Finished()
     {
-        if (_smoothed.Id != 0 && _smoothed.Texture.Width == _targetWidth && _smoothed.Texture.Height == _targetHeight) return _smoothed;
-        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
-        _smoothed = LoadRenderTexture(_targetWidth, _targetHeight);
-        SetTextureFilter(_smoothed.Texture, TextureFilter.Bilinear);
-        SetTextureWrap(_smoothed.Texture, TextureWrap.Clamp);
-        return _smoothed;
+        if (_finished.Id != 0 && _finished.Texture.Width == _targetWidth && _finished.Texture.Height == _targetHeight) return _finished;
+        if (_finished.Id != 0) UnloadRenderTexture(_finished);
+        _finished = LoadRenderTexture(_targetWidth, _targetHeight);
+        SetTextureFilter(_finished.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(_finished.Texture, TextureWrap.Clamp);
+        return _finished;
     }
 
     private void ReleaseTargets()
     {
         if (_target.Id != 0) UnloadRenderTexture(_target);
-        if (_smoothed.Id != 0) UnloadRenderTexture(_smoothed);
+        if (_finished.Id != 0) UnloadRenderTexture(_finished);
         _target = default;
-        _smoothed = default;
+        _finished = default;
     }
 
     private void SetView(Camera cam, int width, int height)
@@ -1105,20 +1109,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var vignetteValue = new Vector4(Rgb(vignetteColour), vignette);
         bool scaled = _targetWidth != width || _targetHeight != height;
-        var source = _target.Texture;
-        if (scaled && antialias)
+        var post = antialias ? _postSmooth : _postPlain;
+        var picture = new Vector2(_targetWidth, _targetHeight);
+        post.Set(picture, picture, saturation, contrast, exposure, vignetteValue);
+        if (!scaled)
         {
-            // edges are smoothed at the picture's own size, then the smoothed picture is stretched
-            var smoothed = Smoothed();
-            BeginTextureMode(smoothed);
-            _postSmoothOnly.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(_targetWidth, _targetHeight), saturation, contrast, exposure, vignetteValue);
-            FullScreenQuad(_postSmoothOnly.Shader, _target.Texture.Id, _targetWidth, _targetHeight);
-            EndTextureMode();
-            source = smoothed.Texture;
+            FullScreenQuad(post.Shader, _target.Texture.Id, width, height);
+            return;
         }
-        var post = scaled ? _postUpscale : antialias ? _postSmooth : _postPlain;
-        post.Set(new Vector2(_targetWidth, _targetHeight), new Vector2(width, height), saturation, contrast, exposure, vignetteValue);
-        FullScreenQuad(post.Shader, source.Id, width, height);
+        // a smaller picture is smoothed and graded at its own size, then only stretched to the window
+        var finished = Finished();
+        BeginTextureMode(finished);
+        FullScreenQuad(post.Shader, _target.Texture.Id, _targetWidth, _targetHeight);
+        EndTextureMode();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(finished.Texture, new Rectangle(0, 0, _targetWidth, -_targetHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>A quad over the whole of the current target through a shader reading <paramref name="texture"/>, then the 2D view back.</summary>
@@ -1159,6 +1166,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _lit.Dispose();
         foreach (var m in new[] { _depthMaterial, _particleMaterial, _outlineMaterial }) MemFree(m.Maps);
-        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postSmooth.Shader, _postPlain.Shader, _postSmoothOnly.Shader, _postUpscale.Shader }) UnloadShader(s);
+        foreach (var s in new[] { _depth, _particle, _outline, _sky, _postSmooth.Shader, _postPlain.Shader }) UnloadShader(s);
     }
 }

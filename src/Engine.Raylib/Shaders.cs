@@ -301,16 +301,12 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The post pass as one full-screen quad. ANTIALIAS smooths edges by reading the picture's texels
-    /// directly (a filtered lookup costs the software renderer four reads); GRADE applies exposure, the soft
-    /// shoulder, saturation, contrast and the vignette; UPSCALE reads a smaller 3D picture filtered, for a
-    /// render scale below 1 (its edges were smoothed at its own size by an ANTIALIAS-only pass).
+    /// The post pass as one full-screen quad: ANTIALIAS smooths edges by reading the picture's texels directly
+    /// (a filtered read costs the software renderer four), then exposure, the soft shoulder, saturation,
+    /// contrast and the vignette. A scaled picture goes through it at its own size and is then stretched.
     /// </summary>
-    public static string PostFragmentVariant(bool antialias, bool grade, bool upscale)
-    {
-        var defines = "#version 330\n" + (antialias ? "#define ANTIALIAS\n" : "") + (grade ? "#define GRADE\n" : "") + (upscale ? "#define UPSCALE\n" : "");
-        return PostFragment.Replace("#version 330\n", defines);
-    }
+    public static string PostFragmentVariant(bool antialias) =>
+        antialias ? PostFragment.Replace("#version 330\n", "#version 330\n#define ANTIALIAS\n") : PostFragment;
 
     private const string PostFragment = """
         #version 330
@@ -348,14 +344,11 @@ internal static class Shaders
 
         void main() {
             ivec2 p = ivec2(gl_FragCoord.xy);
-        #if defined(UPSCALE)
-            vec3 c = texture(texture0, gl_FragCoord.xy / dstSize).rgb;
-        #elif defined(ANTIALIAS)
+        #ifdef ANTIALIAS
             vec3 c = fxaa(p);
         #else
             vec3 c = texelFetch(texture0, p, 0).rgb;
         #endif
-        #ifdef GRADE
             c *= exposure;
             // a soft shoulder instead of a hard clip: sunlit pale surfaces keep their shape
             c = mix(c, 0.78 + 0.22 * (1.0 - exp(-(c - 0.78) / 0.22)), step(0.78, c));
@@ -366,7 +359,6 @@ internal static class Shaders
             float v = smoothstep(0.35, 0.95, length(q) * 1.25) * vignette.a;
             c = mix(c, vignette.rgb, v);
             c = clamp(c, 0.0, 1.0);
-        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -158,7 +158,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>A corner of a triangle being cut: everything a merged vertex holds, in world space.</summary>
-    private struct Corner
+    internal struct Corner
     {
         public Vec3 Position, Normal;
         public Vec2 Uv;
@@ -200,11 +200,7 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (int cx = Cell(minX); cx <= Cell(maxX); cx++)
             for (int cz = Cell(minZ); cz <= Cell(maxZ); cz++)
             {
-                tri.CopyTo(poly);
-                int n = Clip(poly, 3, tmp, 0, cx * CellSize, keepAbove: true);
-                n = Clip(tmp, n, poly, 0, (cx + 1) * CellSize, keepAbove: false);
-                n = Clip(poly, n, tmp, 2, cz * CellSize, keepAbove: true);
-                n = Clip(tmp, n, poly, 2, (cz + 1) * CellSize, keepAbove: false);
+                int n = ClipToCell(tri, cx, cz, poly, tmp);
                 if (n < 3) continue;
                 var acc = Group(groups, look with { CellX = cx, CellZ = cz });
                 for (int k = 1; k + 1 < n; k++)
@@ -215,6 +211,16 @@ internal sealed unsafe class StaticBatches : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The part of a triangle inside one ground cell, as a convex polygon in <paramref name="poly"/> (up to 7 corners, same winding); its corner count.</summary>
+    internal static int ClipToCell(ReadOnlySpan<Corner> tri, int cx, int cz, Span<Corner> poly, Span<Corner> tmp)
+    {
+        tri.CopyTo(poly);
+        int n = Clip(poly, 3, tmp, 0, cx * CellSize, keepAbove: true);
+        n = Clip(tmp, n, poly, 0, (cx + 1) * CellSize, keepAbove: false);
+        n = Clip(poly, n, tmp, 2, cz * CellSize, keepAbove: true);
+        return Clip(tmp, n, poly, 2, (cz + 1) * CellSize, keepAbove: false);
     }
 
     /// <summary>One side of a clip: keeps the part of the polygon on one side of the plane axis = value (x for 0, z for 2).</summary>

@@ -36,6 +36,19 @@ public sealed class WindowOptions
     /// </summary>
     public bool ProfilePasses { get; init; }
 
+    /// <summary>
+    /// Where the window was last (position and drawing size): it opens there when that is still a sane place on
+    /// the monitors there are now, else somewhere sane (<see cref="WindowPlacement.Restore"/>). Null opens it at
+    /// <see cref="Width"/> × <see cref="Height"/> where the desktop puts it.
+    /// </summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>
+    /// Reports the window's focus to <see cref="ScreenInfo.HasFocus"/> (the game pauses when it goes); off, the
+    /// window counts as focused throughout (a demo that plays itself).
+    /// </summary>
+    public bool TrackFocus { get; init; } = true;
+
     /// <summary>Whether the mouse drives the primary pointer; off when something else (an autoplay bot) feeds it.</summary>
     public bool ReadMouse { get; init; } = true;
 
@@ -73,8 +86,9 @@ public sealed class WindowOptions
 public sealed class WindowRunResult
 {
     internal WindowRunResult(long frames, QuantileHistogram frameNanoseconds, QuantileHistogram workNanoseconds, QuantileHistogram allocatedBytes,
-        double wallSeconds, bool closedByUser, int screenshots)
+        double wallSeconds, bool closedByUser, int screenshots, WindowPlacement? placement)
     {
+        Placement = placement;
         Frames = frames;
         FrameNanoseconds = frameNanoseconds;
         WorkNanoseconds = workNanoseconds;
@@ -103,8 +117,11 @@ public sealed class WindowRunResult
 
     public double WallSeconds { get; }
 
-    /// <summary>The window's close button ended the run.</summary>
+    /// <summary>The window's close button, or the game's own quit, ended the run.</summary>
     public bool ClosedByUser { get; }
+
+    /// <summary>Where the window was when the run ended, out of fullscreen (its place before it went fullscreen).</summary>
+    public WindowPlacement? Placement { get; }
 
     /// <summary>Screenshot files written (frames and requested captures).</summary>
     public int Screenshots { get; }

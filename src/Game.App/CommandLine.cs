@@ -13,6 +13,9 @@ public sealed class CommandLine
     public string? ReportPath { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>--window was given: that size, not the one the window had last time.</summary>
+    public bool WindowSizeGiven { get; private set; }
     public string? Scene { get; private set; }
     public bool Dev { get; private set; }
     public bool ValidateContent { get; private set; }
@@ -46,7 +49,8 @@ public sealed class CommandLine
           --seed S                 seed of the shared random generator (default 1)
           --data-dir DIR           saves, logs, analytics and screenshots go here (default: $XDG_DATA_HOME/Bulwark, else ~/.local/share/Bulwark)
           --report FILE            write a JSON report of the run at exit
-          --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default 540x960)
+          --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default: the window's
+                                   size and place last time, else 540x960)
           --scene NAME             start this scene instead of "BootScene"
           --dev                    developer mode: editor input, debug keys, F1 inspector, F2 physics and navigation
           --screenshot-at F1,F2    capture these frames as PNG (window mode)
@@ -117,6 +121,7 @@ public sealed class CommandLine
                     if (parts.Length != 2) throw new ArgumentException($"--window takes WxH, such as 540x960, not \"{v}\"");
                     o.WindowWidth = WindowSide(v, parts[0]);
                     o.WindowHeight = WindowSide(v, parts[1]);
+                    o.WindowSizeGiven = true;
                     break;
                 }
                 case "--screenshot-at":

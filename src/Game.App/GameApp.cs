@@ -117,7 +117,7 @@ public sealed class GameApp : IDisposable
     /// <summary>--levels that ran out of time without its runs finishing is an error, not a quiet stop.</summary>
     private void CheckLevelRuns()
     {
-        if (!_options.Levels.HasValue || LevelsDone || _windowClosedByUser) return;
+        if (!_options.Levels.HasValue || LevelsDone || _endedByPlayer) return;
         var bound = _options.Frames.HasValue ? $"--frames {_options.Frames}" : $"{_options.Levels.Value * SecondsPerLevelRun / 60:0.#} minutes of play";
         Runtime.Log.Error($"--levels {_options.Levels.Value}: only {_tracker!.Finished} level run(s) finished within {bound} ({Runtime.Time.FrameCount} frames)");
     }
@@ -147,13 +147,15 @@ public sealed class GameApp : IDisposable
                 _capturesRefused = true;
                 Runtime.Log.Warning("screen captures need the window; those asked for in this headless run are not taken");
             }
-            if (LevelsDone) break;
+            if (LevelsDone || Runtime.QuitRequested) break;
         }
+        _endedByPlayer = Runtime.QuitRequested;
     }
 
     private bool _capturesRefused;
 
-    private bool _windowClosedByUser;
+    // the window's close button or the game's quit: --levels runs not finished then are no error
+    private bool _endedByPlayer;
     private WindowRunResult? _window;
 
     private bool RunWindow()
@@ -167,8 +169,11 @@ public sealed class GameApp : IDisposable
             ScreenshotDirectory = _options.ScreenshotDir,
             FrameLimit = _options.Frames ?? 0,
             ProfilePasses = _options.Profile,
+            Placement = SavedWindowPlacement(),
             // the bot's finger is the pointer; the mouse resting on the window must not move it
             ReadMouse = !_options.Autoplay,
+            // nor does a demo that plays itself stop when the window loses the focus: the bot never resumes a pause
+            TrackFocus = !_options.Autoplay,
             StopWhen = !_options.Levels.HasValue ? null
                 : _options.Frames.HasValue ? _ => LevelsDone
                 : rt => LevelsDone || rt.Time.UnscaledElapsed >= levelsSeconds,
@@ -185,9 +190,17 @@ public sealed class GameApp : IDisposable
             Runtime.Log.Error(e.Message);
             return false;
         }
-        _windowClosedByUser = _window.ClosedByUser;
+        _endedByPlayer = _window.ClosedByUser;
+        _window.Placement?.Save(Runtime.Settings);
         WarnOfMissedScreenshots(_window.Frames);
         return true;
+    }
+
+    /// <summary>Where the window was last; with --window, at that size instead.</summary>
+    private WindowPlacement? SavedWindowPlacement()
+    {
+        if (WindowPlacement.Load(Runtime.Settings) is not { } saved) return null;
+        return _options.WindowSizeGiven ? saved with { Width = _options.WindowWidth, Height = _options.WindowHeight } : saved;
     }
 
     private void WarnOfMissedScreenshots(long framesRun)
@@ -203,7 +216,11 @@ public sealed class GameApp : IDisposable
     {
         _tracker?.CloseOpenRun();
         // the store is flushed on every write; this catches a clean-all, and writes nothing when nothing changed
-        if (_booted) Runtime.Prefs.SaveIfChanged();
+        if (_booted)
+        {
+            Runtime.Prefs.SaveIfChanged();
+            Runtime.Settings.SaveIfChanged();
+        }
         if (_options.ReportPath != null && !WriteReport(code)) code = Math.Max(code, 1);
         return code;
     }

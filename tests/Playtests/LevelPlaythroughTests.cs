@@ -77,9 +77,10 @@ public class LevelPlaythroughTests
         }
 
         /// <summary>
-        /// One frame of the bot: stay on one visible enemy until it falls, turn the aim source to it, and hold the
-        /// attack once the gun's aim has come round to it, while standing in a position; when hurt, stop aiming
-        /// until the hit points have come back, as a person watching the bar would.
+        /// One frame of the bot: stay on one enemy it can see until it falls, turn the aim source to it, and hold the
+        /// attack once the aim point has come round to it, while standing in a position; when hurt, stop aiming
+        /// until the hit points have come back, as a person watching the bar would. Ducked behind cover the gun is
+        /// down, so the bot judges what it sees from the view, as a player does, not from the muzzle.
         /// </summary>
         public void Fight()
         {
@@ -89,23 +90,24 @@ public class LevelPlaythroughTests
             if (hp.Value < hp.MaxValue * 0.35f && LiveEnemies() <= 2) _recovering = true;
             else if (hp.Value > hp.MaxValue * 0.8f) _recovering = false;
             bool ready = user.InPosition && !user.IsTransitioning && !_recovering;
-            if (_target != null && (!_target.IsLive || !Visible(_target))) _target = null;
+            if (_target != null && (!_target.IsLive || VisiblePoint(_target) == null)) _target = null;
             if (ready) _target ??= NearestVisibleEnemy();
             if (ready && _target != null)
             {
-                var chest = _target.TakeDamagePoint!.Position;
-                Player.Node.GetComponentInChildren<RayProjector>()!.Origin!.LookAt(chest);
-                // fire while the gun's line passes close enough to the chest to hit it
+                var point = VisiblePoint(_target)!.Value;
+                Eye.LookAt(point);
+                // fire once the smoothed aim point has reached it: the aim rig brings the gun onto it
                 var shooting = Player.GetComponent<Shooting>()!;
-                var muzzle = shooting.Weapon.Model!.SpawnBulletPoint.Position;
-                var line = Vec3.Normalize(shooting.AimPoint!.Position - muzzle);
-                float miss = Vec3.Cross(line, chest - muzzle).Length();
-                Press(miss < (_held ? 0.18f : 0.12f));
+                float miss = Vec3.Distance(shooting.AimPoint!.Position, point);
+                Press(miss < (_held ? 0.3f : 0.15f));
             }
             else Press(false);
             Runtime.Tick(1f / 60f);
             Watch.Check();
         }
+
+        /// <summary>The node the player's aim ray starts from: the camera.</summary>
+        public static SceneNode Eye => Player.Node.GetComponentInChildren<RayProjector>()!.Origin!;
 
         private void Press(bool down)
         {
@@ -125,27 +127,47 @@ public class LevelPlaythroughTests
 
         private Unit? NearestVisibleEnemy()
         {
-            var muzzle = Player.GetComponent<Shooting>()!.Weapon.Model!.SpawnBulletPoint.Position;
+            var eye = Eye.Position;
             Unit? best = null;
             float bestDistance = float.MaxValue;
             foreach (var enemy in All<Enemy>())
             {
-                float distance = Vec3.Distance(enemy.Node.Position, muzzle);
-                if (!enemy.Unit.IsLive || distance >= bestDistance || !Visible(enemy.Unit)) continue;
+                float distance = Vec3.Distance(enemy.Node.Position, eye);
+                if (!enemy.Unit.IsLive || distance >= bestDistance || VisiblePoint(enemy.Unit) == null) continue;
                 best = enemy.Unit;
                 bestDistance = distance;
             }
             return best;
         }
 
-        /// <summary>Whether the gun sees the unit's chest: the first thing on the way is one of its parts.</summary>
-        private static bool Visible(Unit unit)
+        /// <summary>The unit's chest if the view sees it, else its head (over a low cover), else null.</summary>
+        private static Vec3? VisiblePoint(Unit unit)
+        {
+            var chest = unit.TakeDamagePoint!.Position;
+            if (Sees(unit, chest)) return chest;
+            var head = ((CompositeUnit)unit).Parts.FirstOrDefault(p => p.DamageCoeff > 2f);
+            return head != null && Sees(unit, head.Node.Position) ? head.Node.Position : null;
+        }
+
+        /// <summary>Whether the first thing on the way from the view to <paramref name="point"/> is one of the unit's parts.</summary>
+        private static bool Sees(Unit unit, Vec3 point)
         {
             var weapon = Player.GetComponent<Shooting>()!.Weapon;
-            var muzzle = weapon.Model!.SpawnBulletPoint.Position;
-            var to = unit.TakeDamagePoint!.Position - muzzle;
-            return Physics.Raycast(muzzle, to, out var hit, to.Length() + 1f, weapon.LayerMask, includeTriggers: false)
+            var eye = Eye.Position;
+            var to = point - eye;
+            return Physics.Raycast(eye, to, out var hit, to.Length() + 1f, weapon.LayerMask, includeTriggers: false)
                    && hit.Node?.GetComponentInParent<Unit>() == unit;
+        }
+
+        /// <summary>Holds the attack with the view turned up to the sky: out of cover, firing, hitting nobody.</summary>
+        public void FireAtTheSky()
+        {
+            var user = Player.GetComponent<TacticalPositionUser>()!;
+            bool ready = user.InPosition && !user.IsTransitioning;
+            if (ready) Eye.LookAt(Eye.Position + new Vec3(0f, 10f, 3f));
+            Press(ready);
+            Runtime.Tick(1f / 60f);
+            Watch.Check();
         }
 
         public void Dispose()
@@ -188,12 +210,14 @@ public class LevelPlaythroughTests
     }
 
     [Fact]
-    public void A_player_who_never_shoots_loses_once_and_the_same_level_is_played_again()
+    public void A_player_who_stays_out_of_cover_firing_at_nobody_loses_once_and_the_same_level_is_played_again()
     {
         using var run = new Run("loss");
         int number = Run.Levels.LevelNumber;
         Run.Flow.GameStart();
-        Assert.True(run.TickUntil(() => run.GameOvers.Count > 0, MaxFrames));
+        // ducked behind cover the soldier is safe; leaning out to fire, he is not, and aiming stops his recovery
+        for (int frames = 0; frames < MaxFrames && run.GameOvers.Count == 0; frames++) run.FireAtTheSky();
+        Assert.NotEmpty(run.GameOvers);
         run.TickUntil(() => false, 120);
 
         Assert.Equal(new[] { false }, run.GameOvers);

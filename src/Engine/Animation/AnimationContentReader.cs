@@ -13,7 +13,7 @@ internal sealed class AnimationContentReader
     private static readonly string[] NodeProperties = { "position", "rotation", "scale", "active" };
     private static readonly string[] EventKeys = { "time", "function" };
     private static readonly string[] GraphKeys = { "parameters", "layers" };
-    private static readonly string[] LayerKeys = { "name", "weight", "mask", "default", "states", "anyState" };
+    private static readonly string[] LayerKeys = { "name", "weight", "mask", "additive", "default", "states", "anyState" };
     private static readonly string[] StateKeys = { "name", "clip", "blend", "speed", "speedParameter", "transitions" };
     private static readonly string[] BlendKeys = { "parameter", "clips" };
     private static readonly string[] BlendChildKeys = { "clip", "at" };
@@ -288,6 +288,12 @@ internal sealed class AnimationContentReader
             for (int i = 0; i < items.Count; i++) mask.Add(Text(items[i], $"{field}.mask[{i}]"));
             if (index == 0 && mask.Count > 0) throw Error("the base layer sets the whole pose and takes no mask", m.Line, field + ".mask");
         }
+        bool additive = false;
+        if (json.Find("additive") is { } a)
+        {
+            additive = Bool(a.Value, field + ".additive");
+            if (index == 0 && additive) throw Error("the base layer sets the whole pose; only a later layer can add to it", a.Line, field + ".additive");
+        }
 
         var statesMember = json.Find("states") ?? throw Error("a layer lists its \"states\"", json.Line, field + ".states");
         var stateJson = List(statesMember.Value, field + ".states");
@@ -321,7 +327,7 @@ internal sealed class AnimationContentReader
         var any = json.Find("anyState") is { } am
             ? ReadTransitions(am.Value, field + ".anyState", names, parameters, anyState: true)
             : Array.Empty<StateTransition>();
-        return new AnimationLayer(name, states, defaultState, weight, mask.ToArray(), any);
+        return new AnimationLayer(name, states, defaultState, weight, mask.ToArray(), any) { Additive = additive };
     }
 
     private AnimationState ReadState(ContentValue json, string field, string name, AnimationParameter[] parameters)

@@ -44,6 +44,7 @@ public sealed class AnimationDriver : SceneComponent, IRegistryItem, IContentChe
     private Action?[][] _clipEvents = Array.Empty<Action?[]>();
     private int[][][] _motionClips = Array.Empty<int[][]>();   // [layer][state][motion] → clip index
     private HashSet<int>? _warned;
+    private bool _sampleAdditive;
     internal readonly List<RigWeight> Rigs = new(2);
 
     /// <summary>The state graph this driver plays (content: "anim:Path").</summary>
@@ -349,6 +350,7 @@ public sealed class AnimationDriver : SceneComponent, IRegistryItem, IContentChe
             ref var run = ref _layers[l];
             if (l > 0 && run.Weight <= 0f) continue;
             var layer = graph.Layers[l];
+            _sampleAdditive = layer.Additive;
             if (run.Next < 0)
             {
                 Sample(layer.States[run.State], l, run.State, run.Time, 1f);
@@ -359,7 +361,8 @@ public sealed class AnimationDriver : SceneComponent, IRegistryItem, IContentChe
                 Sample(layer.States[run.State], l, run.State, run.Time, 1f - k);
                 Sample(layer.States[run.Next], l, run.Next, run.NextTime, k);
             }
-            Compose(l, run.Weight);
+            if (layer.Additive) ComposeAdditive(l, run.Weight);
+            else Compose(l, run.Weight);
         }
         var slots = _slots;
         for (int s = 0; s < slots.Length; s++) slots[s].Write(_pose[s]);
@@ -576,7 +579,8 @@ public sealed class AnimationDriver : SceneComponent, IRegistryItem, IContentChe
             int slot = map[i];
             if (slot < 0) continue;
             var v = tracks[i].Evaluate(t);
-            if (_isRotation[slot] && Vector4.Dot(v, _rest[slot]) < 0f) v = -v;
+            // an additive turn is summed about no turn at all, an absolute one about the rest pose
+            if (_isRotation[slot] && (_sampleAdditive ? v.W < 0f : Vector4.Dot(v, _rest[slot]) < 0f)) v = -v;
             _layerPose[slot] += v * weight;
             _acc[slot] += weight;
         }
@@ -609,6 +613,43 @@ public sealed class AnimationDriver : SceneComponent, IRegistryItem, IContentChe
                 if (_isRotation[s]) v = Vector4.Normalize(v);
             }
             pose[s] = v;
+        }
+        Array.Clear(layerPose);
+        Array.Clear(acc);
+    }
+
+    /// <summary>Adds the layer just sampled to the pose below it: turns after the bones' own, offsets, scale factors.</summary>
+    private void ComposeAdditive(int l, float layerWeight)
+    {
+        var pose = _pose;
+        var layerPose = _layerPose;
+        var acc = _acc;
+        var mask = _masks[l];
+        var identity = new Vector4(0f, 0f, 0f, 1f);
+        for (int s = 0; s < pose.Length; s++)
+        {
+            float a = acc[s];
+            if (a <= 0f || (mask != null && !mask[s])) continue;
+            var v = layerPose[s];
+            if (_isRotation[s])
+            {
+                // the share the clips left unfilled turns nothing
+                if (a < 1f) v += identity * (1f - a);
+                v = Vector4.Normalize(v);
+                if (layerWeight < 1f) v = Vector4.Normalize(Vector4.Lerp(identity, v, layerWeight));
+                var below = pose[s];
+                var q = Quat.Normalize(new Quat(below.X, below.Y, below.Z, below.W) * new Quat(v.X, v.Y, v.Z, v.W));
+                pose[s] = new Vector4(q.X, q.Y, q.Z, q.W);
+            }
+            else if (_slots[s].Property == AnimatedProperty.Scale)
+            {
+                if (a < 1f) v += Vector4.One * (1f - a);
+                pose[s] *= Vector4.Lerp(Vector4.One, v, layerWeight);
+            }
+            else
+            {
+                pose[s] += v * layerWeight;
+            }
         }
         Array.Clear(layerPose);
         Array.Clear(acc);

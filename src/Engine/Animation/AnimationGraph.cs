@@ -97,7 +97,9 @@ public sealed class AnimationState
 
 /// <summary>
 /// A layer of states. The base layer sets the whole pose; a layer above it overrides, with its weight, what its
-/// clips animate inside its mask (subtrees named by node paths; no mask: everything).
+/// clips animate inside its mask (subtrees named by node paths; no mask: everything), or, when
+/// <see cref="Additive"/>, adds to it: its clips' rotations turn the bones further, its positions move them by as
+/// much, its scales multiply theirs.
 /// </summary>
 public sealed class AnimationLayer
 {
@@ -119,6 +121,9 @@ public sealed class AnimationLayer
     public float Weight { get; }
     public string[] Mask { get; }
     public StateTransition[] AnyState { get; }
+
+    /// <summary>Clips hold offsets from whatever the layers below give (rotation [0, 0, 0] and position [0, 0, 0] change nothing).</summary>
+    public bool Additive { get; init; }
 
     public int StateIndex(string name)
     {

@@ -24,21 +24,30 @@ public sealed class RagdollLimbs : SceneComponent
     protected override void OnCreate()
     {
         if (Bodies.Count == 0) Node.GetComponentsInChildren(Bodies, includeInactive: true);
-        int n = Bodies.Count;
-        _position = new Vec3[n];
-        _rotation = new Quat[n];
-        _velocity = new Vec3[n];
-        _spin = new Vec3[n];
+        FitTracking();
     }
 
     /// <summary>The limb's velocity in the animation's last frame, world units per second.</summary>
     public Vec3 AnimatedVelocity(int limb) => _velocity[limb];
+
+    /// <summary>Code may hand over another list of limbs after creation: track as many as there are now.</summary>
+    private void FitTracking()
+    {
+        int n = Bodies.Count;
+        if (_position.Length == n) return;
+        _position = new Vec3[n];
+        _rotation = new Quat[n];
+        _velocity = new Vec3[n];
+        _spin = new Vec3[n];
+        _tracked = false;
+    }
 
     /// <summary>Hands the limbs to physics where the animation has them, moving as the animation moved them.</summary>
     public void MakePhysical()
     {
         if (IsPhysical) return;
         IsPhysical = true;
+        FitTracking();
         if (Driver != null) Driver.Enabled = false;
         for (int i = 0; i < Bodies.Count; i++)
         {
@@ -67,6 +76,7 @@ public sealed class RagdollLimbs : SceneComponent
     protected override void OnLateUpdate()
     {
         if (IsPhysical) return;
+        FitTracking();
         float dt = Time.DeltaTime;
         for (int i = 0; i < Bodies.Count; i++)
         {

@@ -16,6 +16,7 @@ public sealed class AudioSystem
     private readonly List<PlayedSound> _played = new(64);
     private readonly List<PlayedSound> _pending = new(16);
     private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
 
     internal AudioSystem(EngineRuntime runtime) => _runtime = runtime;
 
@@ -26,6 +27,22 @@ public sealed class AudioSystem
         get => _masterVolume;
         set => _masterVolume = float.IsFinite(value) ? MathUtil.Clamp01(value) : 0f;
     }
+
+    /// <summary>
+    /// The volume of the game's sound effects, under <see cref="MasterVolume"/>. Every one-shot is an effect;
+    /// music, when there is some, plays under the master volume alone.
+    /// </summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? MathUtil.Clamp01(value) : 0f;
+    }
+
+    /// <summary>
+    /// The game is paused: the device holds what is playing and resumes it after, and plays asked for meanwhile
+    /// are recorded but not heard.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>A sound device is open and plays what is played.</summary>
     public bool DeviceReady { get; internal set; }
@@ -40,11 +57,11 @@ public sealed class AudioSystem
     public void Play(AudioClip clip, float pitch = 1f, float volume = 1f, SoundEmitter? emitter = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var p = new PlayedSound(clip, pitch, volume, _runtime.Time.FrameCount, emitter);
+        var p = new PlayedSound(clip, pitch, volume * _effectsVolume, _runtime.Time.FrameCount, emitter);
         if (_played.Count >= RecordLimit) _played.RemoveRange(0, RecordLimit / 2);
         _played.Add(p);
         TotalPlayed++;
-        if (DeviceReady) _pending.Add(p);
+        if (DeviceReady && !Paused) _pending.Add(p);
     }
 
     public void ClearRecord() => _played.Clear();

@@ -117,6 +117,18 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The preference store in the data directory, opened on first use.</summary>
     public PrefsStore Prefs => _prefs ??= new PrefsStore(System.IO.Path.Combine(DataDirectory, PrefsStore.FileName), Log);
 
+    /// <summary>The player's settings (volumes, fullscreen, the window's place) in their own file, opened on first use.</summary>
+    public PrefsStore Settings => _settings ??= new PrefsStore(System.IO.Path.Combine(DataDirectory, SettingsFileName), Log, "settings");
+
+    public const string SettingsFileName = "settings.json";
+
+    private PrefsStore? _settings;
+
+    /// <summary>The game asked to end the run (a quit button): the window or headless driver stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The analytics sinks in the data directory, opened on first use.</summary>
     public AnalyticsSinks Analytics => _analytics ??= new AnalyticsSinks(DataDirectory, Log);
 

@@ -5,19 +5,22 @@ public static class Input
 {
     private static InputSystem S => EngineRuntime.Current.Input;
 
-    /// <summary>The primary pointer (left mouse button or first touch) went down this frame.</summary>
-    public static bool GetPointerDown() => S.PointerDown;
+    // gameplay reads the primary pointer as InputSystem.GamePointer: the mouse, touch or the gamepad's finger,
+    // released while a menu covers the game
+
+    /// <summary>The primary pointer (left mouse button, first touch or the gamepad's finger) went down this frame.</summary>
+    public static bool GetPointerDown() => S.GamePointer.Down;
 
     /// <summary>The primary pointer is down.</summary>
-    public static bool GetPointer() => S.PointerHeld;
+    public static bool GetPointer() => S.GamePointer.Held;
 
     /// <summary>The primary pointer was released this frame.</summary>
-    public static bool GetPointerUp() => S.PointerUp;
+    public static bool GetPointerUp() => S.GamePointer.Up;
 
     /// <summary>Screen pixels from the bottom-left corner.</summary>
-    public static Vec2 PointerPosition => S.PointerPosition;
+    public static Vec2 PointerPosition => S.GamePointer.Position;
 
-    public static Vec2 PointerDelta => S.PointerDelta;
+    public static Vec2 PointerDelta => S.GamePointer.Delta;
 
     public static ref readonly PointerState GetPointerState(int index) => ref S.GetPointer(index);
 
@@ -32,4 +35,8 @@ public static class Input
     public static float GetAxis(string name) => S.GetAxis(name);
 
     public static ref readonly GamepadState Gamepad => ref S.Gamepad;
+
+    public static bool GetGamepadButton(GamepadButtons button) => S.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButtons button) => S.GetGamepadButtonDown(button);
+    public static bool GetGamepadButtonUp(GamepadButtons button) => S.GetGamepadButtonUp(button);
 }

@@ -13,6 +13,9 @@ public sealed class InputSystem
     /// <summary>Below this stick deflection a gamepad stick counts as centred.</summary>
     public const float GamepadDeadZone = 0.2f;
 
+    /// <summary>How fast a fully deflected stick drags the gamepad's finger, in screen heights per second.</summary>
+    public const float GamepadDragSpeed = 0.55f;
+
     private readonly EngineRuntime _runtime;
     private readonly PointerState[] _pointers = new PointerState[MaxPointers];
     private readonly bool[] _keyHeld = new bool[KeyCount];
@@ -20,6 +23,12 @@ public sealed class InputSystem
     private readonly bool[] _keyChanged = new bool[KeyCount];
     private GamepadState _gamepad;
     private GamepadState _prevGamepad;
+    private PointerState _game;
+    private GamePointerSource _gameSource;
+    private bool _touchHeldBack;
+    private bool _padHeldBack;
+
+    private enum GamePointerSource : byte { None, Touch, Gamepad }
 
     internal InputSystem(EngineRuntime runtime)
     {
@@ -50,6 +59,21 @@ public sealed class InputSystem
     public bool PointerUp => _pointers[0].Up;
     public Vec2 PointerPosition => _pointers[0].Position;
     public Vec2 PointerDelta => _pointers[0].Delta;
+
+    /// <summary>
+    /// The primary pointer as gameplay reads it (the <see cref="Input"/> facade): the mouse or touch, or else the
+    /// gamepad's finger, which lands while a stick is deflected or an attack button is held (the right trigger or
+    /// the south button, as a thumb lands on the on-screen attack button) and drags with the sticks, so a pad turns the view and aims as a finger
+    /// does. One source holds it at a time. While <see cref="GameplayBlocked"/> nothing holds it, and a press made
+    /// then counts only once it is released and made again. The UI reads the raw pointers.
+    /// </summary>
+    public ref readonly PointerState GamePointer => ref _game;
+
+    /// <summary>
+    /// A menu covers the game (the pause menu): gameplay sees the pointer and the stick layer's buttons released
+    /// and its axes centred; the UI, the keys and the gamepad state still report, so the menu can be used.
+    /// </summary>
+    public bool GameplayBlocked { get; set; }
 
     // ----- keys -----
 
@@ -117,6 +141,70 @@ public sealed class InputSystem
 
         Horizontal = KeyAxis(Key.A, Key.D, Key.Left, Key.Right, _gamepad.Connected ? _gamepad.LeftStick.X : 0f);
         Vertical = KeyAxis(Key.S, Key.W, Key.Down, Key.Up, _gamepad.Connected ? _gamepad.LeftStick.Y : 0f);
+        UpdateGamePointer(_runtime.Time.UnscaledDeltaTime);
+    }
+
+    private void UpdateGamePointer(float dt)
+    {
+        ref readonly var raw = ref _pointers[0];
+        ref var g = ref _game;
+        bool wasHeld = g.Held;
+        var was = g.Position;
+
+        // a press that began under a menu or while the pad held the pointer waits for its release
+        if (raw.Down) _touchHeldBack = GameplayBlocked || _gameSource == GamePointerSource.Gamepad;
+        if (raw.Held && GameplayBlocked) _touchHeldBack = true;
+        if (!raw.Held) _touchHeldBack = false;
+
+        bool touch = raw.Held && !_touchHeldBack;
+        var drag = GamepadDrag(out bool padDown);
+        if (padDown && (GameplayBlocked || touch && _gameSource != GamePointerSource.Gamepad)) _padHeldBack = true;
+        if (!padDown) _padHeldBack = false;
+        bool pad = !touch && padDown && !_padHeldBack;
+        if (touch)
+        {
+            g.Position = raw.Position;
+            _gameSource = GamePointerSource.Touch;
+        }
+        else if (pad)
+        {
+            if (_gameSource != GamePointerSource.Gamepad)
+                g.Position = raw.HasPosition ? raw.Position : new Vec2(_runtime.Screen.Width, _runtime.Screen.Height) * 0.5f;
+            g.Position += drag * (GamepadDragSpeed * _runtime.Screen.Height * dt);
+            _gameSource = GamePointerSource.Gamepad;
+        }
+        else
+        {
+            _gameSource = GamePointerSource.None;
+            if (raw.HasPosition) g.Position = raw.Position;
+        }
+        g.Held = touch || pad;
+        g.Down = g.Held && !wasHeld;
+        g.Up = !g.Held && wasHeld;
+        g.HasPosition = raw.HasPosition || pad;
+        g.Delta = wasHeld && g.Held ? g.Position - was : g.Held ? Vec2.Zero : raw.Delta;
+    }
+
+    /// <summary>The sticks' drag velocity (squared, for fine aim near the centre), and whether the pad's finger is down.</summary>
+    private Vec2 GamepadDrag(out bool down)
+    {
+        down = false;
+        if (!_gamepad.Connected) return Vec2.Zero;
+        var v = PastDeadZone(_gamepad.RightStick) + PastDeadZone(_gamepad.LeftStick);
+        float len = v.Length();
+        down = len > 0f || _gamepad.IsHeld(GamepadButtons.RightTrigger | GamepadButtons.South);
+        if (len <= 0f) return Vec2.Zero;
+        float k = MathF.Min(len, 1f);
+        return v / len * (k * k);
+    }
+
+    /// <summary>A stick's deflection past the dead zone, 0 at its edge and 1 at full.</summary>
+    private static Vec2 PastDeadZone(Vec2 stick)
+    {
+        float len = stick.Length();
+        if (!(len >= GamepadDeadZone)) return Vec2.Zero;
+        float k = MathF.Min((len - GamepadDeadZone) / (1f - GamepadDeadZone), 1f);
+        return stick / len * k;
     }
 
     private float KeyAxis(Key neg, Key pos, Key neg2, Key pos2, float stick)

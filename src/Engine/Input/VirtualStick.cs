@@ -5,7 +5,8 @@ namespace Bulwark.Engine;
 /// (<see cref="VirtualButton"/>, <see cref="VirtualJoystick"/>), by key bindings and by the gamepad.
 /// Button edges hold for the frame they happen in. Defaults: Space is "Attack", G is "Grenade", W/A/S/D and
 /// the arrow keys drive "Horizontal" and "Vertical"; on a gamepad the right trigger or the south button is
-/// "Attack", the left trigger or the west button "Grenade", and the left stick the two axes.
+/// "Attack", the left trigger or the west button "Grenade", and the left stick the two axes. While
+/// <see cref="InputSystem.GameplayBlocked"/> every button reads released and every axis centred.
 /// </summary>
 public sealed class StickLayer
 {
@@ -13,6 +14,9 @@ public sealed class StickLayer
     {
         public bool Held;
         public bool Prev;
+        public bool Pressed;
+        // pressed under a menu: not reported until released
+        public bool HeldBack;
     }
 
     private readonly InputSystem _input;
@@ -105,21 +109,31 @@ public sealed class StickLayer
         foreach (var e in _buttons.Values)
         {
             e.Prev = e.Held;
-            e.Held = false;
+            e.Pressed = false;
         }
         foreach (var a in _axes.Values) a[0] = 0f;
 
         for (int i = 0; i < _uiButtons.Count; i++)
         {
             var b = _uiButtons[i];
-            if (b.IsHeld && _buttons.TryGetValue(b.ButtonName, out var e)) e.Held = true;
+            if (b.IsHeld && _buttons.TryGetValue(b.ButtonName, out var e)) e.Pressed = true;
         }
         for (int i = 0; i < _keyButtons.Count; i++)
-            if (_input.GetKey(_keyButtons[i].key)) _keyButtons[i].entry.Held = true;
+            if (_input.GetKey(_keyButtons[i].key)) _keyButtons[i].entry.Pressed = true;
         var pad = _input.Gamepad;
         if (pad.Connected)
             for (int i = 0; i < _padButtons.Count; i++)
-                if ((pad.Buttons & _padButtons[i].buttons) != 0) _padButtons[i].entry.Held = true;
+                if ((pad.Buttons & _padButtons[i].buttons) != 0) _padButtons[i].entry.Pressed = true;
+
+        // under a menu every button reads released; one held through it counts again after a fresh press
+        bool blocked = _input.GameplayBlocked;
+        foreach (var e in _buttons.Values)
+        {
+            if (blocked && e.Pressed) e.HeldBack = true;
+            else if (!e.Pressed) e.HeldBack = false;
+            e.Held = e.Pressed && !e.HeldBack;
+        }
+        if (blocked) return;
 
         // the on-screen stick first; keys and gamepad only where it is centred
         for (int i = 0; i < _uiSticks.Count; i++)

@@ -39,6 +39,9 @@ public sealed class HapticsSystem
     /// <summary>When off, requests are still recorded but nothing vibrates.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The game is paused: requests are recorded but nothing vibrates, and the backend stops the motors.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>The most recent requests, oldest first.</summary>
     public IReadOnlyList<HapticRequest> Requests => _requests;
 
@@ -56,7 +59,7 @@ public sealed class HapticsSystem
         if (_requests.Count >= RecordLimit) _requests.RemoveRange(0, RecordLimit / 2);
         _requests.Add(r);
         TotalRequests++;
-        if (Enabled && BackendAttached) _pending.Add(r);
+        if (Enabled && !Paused && BackendAttached) _pending.Add(r);
     }
 
     public int Count(HapticPattern pattern)

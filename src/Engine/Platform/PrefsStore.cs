@@ -27,14 +27,17 @@ public sealed class PrefsStore
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly EngineLog? _log;
     private readonly string _tempPath;
+    private readonly string _what;
     private bool _readOnly;
     private bool _saveFailing;
 
-    public PrefsStore(string filePath, EngineLog? log = null)
+    /// <param name="what">What the file holds, as the log names it: "preferences" (the saves), "settings", ...</param>
+    public PrefsStore(string filePath, EngineLog? log = null, string what = "preferences")
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _what = string.IsNullOrEmpty(what) ? "preferences" : what;
         // one temporary name per process, so two processes never write into each other's
         _tempPath = $"{FilePath}.{Environment.ProcessId}.tmp";
         LoadFromDisk();
@@ -153,11 +156,11 @@ public sealed class PrefsStore
         {
             TryDelete(_tempPath);
             if (!_saveFailing)
-                _log?.Warning($"preferences could not be saved to \"{FilePath}\" ({e.Message}); play goes on and the next save tries again");
+                _log?.Warning($"{_what} could not be saved to \"{FilePath}\" ({e.Message}); play goes on and the next save tries again");
             _saveFailing = true;
             return false;
         }
-        if (_saveFailing) _log?.Info($"preferences are saved to \"{FilePath}\" again");
+        if (_saveFailing) _log?.Info($"{_what} are saved to \"{FilePath}\" again");
         _saveFailing = false;
         HasUnsavedChanges = false;
         SaveCount++;
@@ -319,11 +322,11 @@ public sealed class PrefsStore
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
             else File.Move(FilePath, aside);
             QuarantinedFile = aside;
-            _log?.Warning($"saved preferences \"{FilePath}\" could not be read ({reason}); kept them as \"{aside}\" and started from defaults");
+            _log?.Warning($"saved {_what} \"{FilePath}\" could not be read ({reason}); kept them as \"{aside}\" and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warning($"saved preferences \"{FilePath}\" could not be read ({reason}) nor moved aside ({e.Message}); starting from defaults without saving, so it is never overwritten");
+            _log?.Warning($"saved {_what} \"{FilePath}\" could not be read ({reason}) nor moved aside ({e.Message}); starting from defaults without saving, so it is never overwritten");
             _readOnly = true;
         }
     }

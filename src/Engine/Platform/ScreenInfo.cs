@@ -15,6 +15,12 @@ public sealed class ScreenInfo
         Height = Math.Max(1, height);
     }
 
+    /// <summary>The window has the keyboard focus (the host reports it each frame; headless: always).</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Fullscreen is wanted: the window backend follows it (F11 flips it); headless it is only a flag.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Asks for a PNG of this frame, written when the frame has been drawn.</summary>
     public void RequestCapture(string path) => _captureRequests.Add(path);
 
@@ -43,5 +49,7 @@ public static class Screen
 {
     public static int Width => EngineRuntime.Current.Screen.Width;
     public static int Height => EngineRuntime.Current.Screen.Height;
+    public static bool HasFocus => EngineRuntime.Current.Screen.HasFocus;
+    public static bool Fullscreen { get => EngineRuntime.Current.Screen.Fullscreen; set => EngineRuntime.Current.Screen.Fullscreen = value; }
     public static void Capture(string path) => EngineRuntime.Current.Screen.RequestCapture(path);
 }

@@ -60,6 +60,11 @@ public class AnimationContentTests
             "Animations/Soldier/Graph.json", 5, "layers[0].states[1].transitions[0].when[0]"
         },
         {
+            "Animations/Soldier/Graph.json",
+            GoodGraph.Replace("\"layers\": [ { \"states\"", "\"layers\": [ {\n\"additive\": true, \"states\""),
+            "Animations/Soldier/Graph.json", 3, "layers[0].additive"
+        },
+        {
             "Animations/Soldier/Idle.json",
             GoodClip.Replace("\"path\": \"Hips/Spine\"", "\"path\": \"Hips/Chest\""),
             "Animations/Soldier/Idle.json", 2, "tracks[0].path"

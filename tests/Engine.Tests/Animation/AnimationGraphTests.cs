@@ -130,6 +130,39 @@ public class AnimationGraphTests
     }
 
     [Theory]
+    [InlineData(1f, 50f, 1.3f)]
+    [InlineData(0.5f, 40f, 1.15f)]
+    [InlineData(0f, 30f, 1f)]
+    public void An_additive_layer_turns_and_moves_on_top_of_the_pose_below_by_its_weight(float weight, float spineTurn, float spineX)
+    {
+        // the base turns the spine 30° and puts it at x = 1; the additive layer adds 20° and 0.3 m, and leaves the leg alone
+        using var f = new AnimationFixture()
+            .With("Base", """
+                { "clip": { "length": 1, "tracks": [
+                    { "path": "Hips/Spine", "rotation": [ [0, [0, 30, 0]] ] },
+                    { "path": "Hips/Spine", "position": [ [0, [1, 0, 0]] ] },
+                    { "path": "Hips/Leg", "position": [ [0, [0.5, 0, 0]] ] } ] } }
+                """)
+            .With("Kick", """
+                { "clip": { "length": 1, "tracks": [
+                    { "path": "Hips/Spine", "rotation": [ [0, [0, 20, 0]] ] },
+                    { "path": "Hips/Spine", "position": [ [0, [0.3, 0, 0]] ] } ] } }
+                """)
+            .With("Graph", """
+                { "graph": { "layers": [
+                    { "name": "Base", "states": [ { "name": "Stand", "clip": "Base" } ] },
+                    { "name": "Recoil", "additive": true, "states": [ { "name": "Kick", "clip": "Kick" } ] } ] } }
+                """);
+        var d = f.Play("Graph");
+        d.SetLayerWeight(d.GetLayerIndex("Recoil"), weight);
+        f.World.Tick();
+        var forward = Vec3.Transform(Vec3.UnitZ, f.Spine.LocalRotation);
+        Assert.Equal(spineTurn, MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI, 2);
+        Assert.Equal(spineX, f.Spine.LocalPosition.X, 4);
+        Assert.Equal(0.5f, f.Leg.LocalPosition.X, 4);
+    }
+
+    [Theory]
     [InlineData(-1f, 0f)]
     [InlineData(0f, 0f)]
     [InlineData(1f, 2.5f)]

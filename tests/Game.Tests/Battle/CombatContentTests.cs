@@ -22,7 +22,7 @@ public class CombatContentTests
     [InlineData(UnitType.ENEMY_1, 90f, 0f, 0f, 7f, 4, 0.2f, 1.8f, 3.5f)]
     [InlineData(UnitType.ENEMY_2, 160f, 80f, 45f, 5f, 12, 0.09f, 2.6f, 5.5f)]
     [InlineData(UnitType.ENEMY_3, 60f, 0f, 0f, 4f, 8, 0.07f, 1.3f, 7f)]
-    public void Each_enemy_type_is_a_composite_unit_of_head_torso_and_legs_armed_with_its_gun(UnitType type, float hp,
+    public void Each_enemy_type_is_a_composite_unit_of_head_torso_arms_and_legs_armed_with_its_gun(UnitType type, float hp,
         float unitArmor, float headArmor, float damage, int burst, float delay, float recharge, float dispersion)
     {
         using var w = Mounted();
@@ -33,8 +33,13 @@ public class CombatContentTests
 
         Assert.Equal(hp, unit.Hp!.Value);
         Assert.Equal(unitArmor, unit.Armor?.Value ?? 0f);
+        // every limb of the rag-doll is a part: legs ×0.75, torso and arms ×1, head ×3
         var coefficients = unit.Parts.ToDictionary(p => p.Node.Name, p => p.DamageCoeff);
-        Assert.Equal(new Dictionary<string, float> { ["Hips"] = 0.75f, ["Spine"] = 1f, ["Head"] = 3f }, coefficients);
+        Assert.Equal(new Dictionary<string, float>
+        {
+            ["Hips"] = 0.75f, ["LeftUpLeg"] = 0.75f, ["LeftLeg"] = 0.75f, ["RightUpLeg"] = 0.75f, ["RightLeg"] = 0.75f,
+            ["Spine"] = 1f, ["LeftArm"] = 1f, ["LeftForeArm"] = 1f, ["RightArm"] = 1f, ["RightForeArm"] = 1f, ["Head"] = 3f,
+        }, coefficients);
         Assert.All(unit.Parts, p => Assert.Equal("BodyPart", w.Runtime.Layers[p.Node.Layer]));
         Assert.Equal(headArmor, unit.Parts.Single(p => p.Node.Name == "Head").Armor?.Value ?? 0f);
         Assert.Equal("Enemy", w.Runtime.Layers[unit.Node.Layer]);

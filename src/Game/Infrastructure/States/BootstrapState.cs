@@ -7,6 +7,7 @@ using CodeBase.Infrastructure.Services.GameplayServices;
 using CodeBase.Infrastructure.Services.Input;
 using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.Services.SaveLoad;
+using CodeBase.Infrastructure.Services.Settings;
 
 namespace CodeBase.Infrastructure.States;
 
@@ -46,7 +47,8 @@ public class BootstrapState : IState
     {
         _services.RegisterSingle<ISaveLoadService>(new SaveLoadService());
         _services.RegisterSingle<IAssetProvider>(new AssetProvider());
-        _services.RegisterSingle<ITimeService>(new TimeService(1.0f, _coroutineRunner));
+        var timeService = new TimeService(1.0f, _coroutineRunner);
+        _services.RegisterSingle<ITimeService>(timeService);
         _services.RegisterSingle<IInputService>(GetCurrentPlatformInputService());
         _services.RegisterSingle<IGameFlow>(new GameFlow());
         _services.RegisterSingle<ILevelsService>(new LevelsService(
@@ -62,5 +64,9 @@ public class BootstrapState : IState
         _services.RegisterSingle<IUiFactory>(gameFactory);
         _services.RegisterSingle<IPlayerFactory>(playerFactory);
         _services.RegisterSingle<IEnemyFactory>(enemyFactory);
+
+        // after the game's own services: the pause (the time service stops its clock) and the player's settings
+        _services.RegisterSingle<IPauseService>(timeService);
+        _services.RegisterSingle<ISettingsService>(new SettingsService());
     }
 }
