@@ -112,7 +112,15 @@ public sealed class GameApp : IDisposable
     /// <summary>Frames that --levels may run: the --frames given, else the bound of simulated time per level run.</summary>
     private long LevelsFrameLimit => _options.Frames ?? (long)Math.Ceiling(_options.Levels!.Value * SecondsPerLevelRun / HeadlessFrameTime);
 
-    private bool LevelsDone => _options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value;
+    /// <summary>
+    /// The runs are finished, and the last one's popup has been answered (next saves the new level number, restart
+    /// keeps it), or nobody answered it for a while.
+    /// </summary>
+    private bool LevelsDone => _options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value
+        && (_tracker.Answered >= _options.Levels.Value || _tracker.SecondsSinceLastResult > LevelsAnswerSeconds);
+
+    /// <summary>How long --levels waits after the last run for its popup to be answered.</summary>
+    public const double LevelsAnswerSeconds = 20;
 
     /// <summary>--levels that ran out of time without its runs finishing is an error, not a quiet stop.</summary>
     private void CheckLevelRuns()

@@ -270,7 +270,7 @@ public sealed class AutoplayBot : IDisposable
         }
 
         LookAround(camera, shooting);
-        KeepOrDropTarget();
+        KeepOrDropTarget(shooting);
         if (_target == null) PickTarget(camera);
         if (_target == null)
         {
@@ -327,7 +327,7 @@ public sealed class AutoplayBot : IDisposable
         }
     }
 
-    private void KeepOrDropTarget()
+    private void KeepOrDropTarget(Shooting shooting)
     {
         if (_target == null) return;
         int i = IndexOf(_target);
@@ -340,7 +340,16 @@ public sealed class AutoplayBot : IDisposable
         {
             // looking for one out of sight: any enemy that shows up is a better target; this one not forever
             if (_now - _lastSeenAny < 0.05) DropTarget();
-            else if (_now - _targetSince > ScanPatience) GiveUp();
+            else if (_now - _targetSince > ScanPatience)
+            {
+                // it shoots from where it cannot be seen: a grenade finds it, as it homes on the one nearest the reticle
+                if (!GrenadeReady(shooting)) GiveUp();
+                else
+                {
+                    StartThrow();
+                    _targetSince = _now;
+                }
+            }
             return;
         }
         if (Skill.OnlyVisible && _now - _enemies[i].SeenAt > LostSightPatience) DropTarget();

@@ -30,7 +30,7 @@ public sealed record BotSkill
     /// A target further than this share of the screen's height from the middle of the view is first brought
     /// closer with a drag on the bare screen, from cover, before the attack button is pressed; 0 never does.
     /// </summary>
-    public float LookFirst { get; init; } = 0.15f;
+    public float LookFirst { get; init; } = 0.08f;
 
     /// <summary>Aims only at enemies it can see (or saw within <see cref="Memory"/> seconds); otherwise at any, as an aimbot would.</summary>
     public bool OnlyVisible { get; init; } = true;
@@ -42,15 +42,15 @@ public sealed record BotSkill
     public float HeadAim { get; init; } = 0.2f;
 
     /// <summary>Share of the hit points below which it stops aiming to recover, and above which it fights on.</summary>
-    public float DuckBelow { get; init; } = 0.4f;
+    public float DuckBelow { get; init; } = 0.5f;
 
-    public float StandAbove { get; init; } = 0.85f;
+    public float StandAbove { get; init; } = 0.9f;
 
     /// <summary>Longest stay behind cover before it fights on however hurt.</summary>
-    public float DuckAtMost { get; init; } = 9f;
+    public float DuckAtMost { get; init; } = 12f;
 
     /// <summary>Enemies seen within <see cref="GrenadeRadius"/> metres of one of them that make a grenade worth it.</summary>
-    public int GrenadeGroup { get; init; } = 3;
+    public int GrenadeGroup { get; init; } = 2;
 
     public float GrenadeRadius { get; init; } = 5f;
 
@@ -72,7 +72,7 @@ public sealed record BotSkill
         DuckBelow = 0.3f,
         StandAbove = 0.7f,
         LookFirst = 0.08f,
-        GrenadeGroup = 2,
+        GrenadeGroup = 1,
         GrenadeInterval = 3f,
     };
 

@@ -1,0 +1,150 @@
+using System.Text.Json;
+
+namespace Bulwark.Tests;
+
+/// <summary>
+/// The game played headless by the autoplay bot, as its own processes: every level across a fixed set of seeds,
+/// twelve levels in a row from a fresh save, and a soak of many level runs in one process.
+/// </summary>
+public class AutoplayPlaytests
+{
+    /// <summary>The seeds the levels are played with.</summary>
+    private static readonly int[] Seeds = { 1, 2, 3, 4 };
+
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public AutoplayPlaytests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    private const int SoakRuns = 200;
+
+    private static JsonElement Report(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    private static List<JsonElement> Runs(JsonElement report) => report.GetProperty("levelRuns").EnumerateArray().ToList();
+
+    private static int LevelCount()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Settings", "LevelsSettings.json");
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        return JsonDocument.Parse(File.ReadAllText(path), options).RootElement.GetProperty("_levels").GetArrayLength();
+    }
+
+    /// <summary>A data folder whose save points at <paramref name="level"/>.</summary>
+    private static string SaveAt(int level)
+    {
+        var dir = AppRunner.TempDir($"level{level}");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"),
+            $$"""{ "version": 1, "ints": { "LevelNumber": {{level}}, "LevelId": {{level}} } }""");
+        return dir;
+    }
+
+    private static string[] Autoplay(string dir, int seed, int levels, params string[] more) =>
+        new[] { "--headless", "--autoplay", "--levels", levels.ToString(), "--seed", seed.ToString(), "--data-dir", dir, "--report", Path.Combine(dir, "report.json") }
+            .Concat(more).ToArray();
+
+    private static void AssertClean(AppRunner.Result r, JsonElement report, string what)
+    {
+        Assert.True(r.ExitCode == 0, $"{what}: exit {r.ExitCode}\n{r.StdErr[^Math.Min(r.StdErr.Length, 3000)..]}");
+        Assert.True(report.GetProperty("errorCount").GetInt32() == 0, $"{what}: {string.Join("; ", report.GetProperty("errors").EnumerateArray())}");
+    }
+
+    /// <summary>Plays each (level, seed) in its own process, a few at a time (the machine is shared).</summary>
+    private static List<(int level, int seed, JsonElement run)> PlayEach(IReadOnlyList<(int level, int seed)> plays, params string[] more)
+    {
+        var results = new (int level, int seed, JsonElement run)[plays.Count];
+        Parallel.For(0, plays.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            var (level, seed) = plays[i];
+            var dir = SaveAt(level);
+            var r = AppRunner.Run(Autoplay(dir, seed, 1, more), timeoutSeconds: 600);
+            var report = Report(Path.Combine(dir, "report.json"));
+            AssertClean(r, report, $"level {level}, seed {seed}");
+            var run = Assert.Single(Runs(report));
+            Assert.Equal(level, run.GetProperty("levelId").GetInt32());
+            results[i] = (level, seed, run);
+        });
+        return results.ToList();
+    }
+
+    private static string Outcome(JsonElement run) => run.GetProperty("result").GetString()!;
+
+    [Fact]
+    public void Every_level_played_by_the_first_time_player_ends_in_a_win_or_a_loss()
+    {
+        int levels = LevelCount();
+        var plays = Enumerable.Range(0, levels).SelectMany(l => Seeds.Select(s => (l, s))).ToList();
+        var results = PlayEach(plays);
+
+        Assert.All(results, x => Assert.Contains(Outcome(x.run), new[] { "win", "loss" }));
+        // the designers' measure of difficulty
+        foreach (var level in results.GroupBy(x => x.level))
+            _out.WriteLine($"level {level.Key}: {level.Count(x => Outcome(x.run) == "win")} of {level.Count()} won by the first-time player");
+    }
+
+    [Fact]
+    public void Every_level_can_be_won_by_the_bot()
+    {
+        // a practised player: what this asks is whether a level can be won at all, not how often
+        var won = new HashSet<int>();
+        var table = new List<string>();
+        for (int i = 0; i < Seeds.Length && won.Count < LevelCount(); i += 2)
+        {
+            var plays = Enumerable.Range(0, LevelCount()).Where(l => !won.Contains(l))
+                .SelectMany(l => Seeds.Skip(i).Take(2).Select(s => (l, s))).ToList();
+            foreach (var (level, seed, run) in PlayEach(plays, "--bot-skill", "sharp"))
+            {
+                table.Add($"level {level} seed {seed}: {Outcome(run)}");
+                if (Outcome(run) == "win") won.Add(level);
+            }
+        }
+        for (int level = 0; level < LevelCount(); level++)
+            Assert.True(won.Contains(level), $"level {level} was never won:\n{string.Join("\n", table)}");
+    }
+
+    [Fact]
+    public void Twelve_levels_in_a_row_from_a_fresh_save_visit_every_level_and_the_save_counts_the_wins()
+    {
+        var dir = AppRunner.TempDir("twelve");
+        var r = AppRunner.Run(Autoplay(dir, seed: 1, levels: 12, "--bot-skill", "sharp"), timeoutSeconds: 900);
+        var report = Report(Path.Combine(dir, "report.json"));
+        AssertClean(r, report, "twelve levels");
+
+        var runs = Runs(report);
+        Assert.Equal(12, runs.Count);
+        var results = runs.Select(Outcome).ToList();
+        Assert.All(results, x => Assert.Contains(x, new[] { "win", "loss" }));
+        int wins = results.Count(x => x == "win");
+        Assert.True(wins >= 6, $"only {wins} of 12 won: {string.Join(", ", results)}");
+        var played = runs.Select(x => x.GetProperty("levelId").GetInt32()).ToHashSet();
+        Assert.Equal(Enumerable.Range(0, LevelCount()), played.Order());
+
+        // a run is numbered by the save as it started: each win moved it on by one, each loss kept it
+        for (int i = 0; i < runs.Count; i++)
+            Assert.Equal(results.Take(i).Count(x => x == "win"), runs[i].GetProperty("levelNumber").GetInt32());
+        // the last popup was answered before the game stopped, so the save holds every win
+        var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("ints");
+        Assert.Equal(wins, prefs.GetProperty("LevelNumber").GetInt32());
+    }
+
+    [Fact]
+    public void Two_hundred_level_runs_in_one_process_log_no_error_and_hold_the_managed_heap_steady()
+    {
+        var dir = AppRunner.TempDir("soak");
+        // a practised player keeps the runs short; what is checked is the same
+        var r = AppRunner.Run(Autoplay(dir, seed: 1, levels: SoakRuns, "--bot-skill", "sharp"), timeoutSeconds: 1200);
+        var report = Report(Path.Combine(dir, "report.json"));
+        AssertClean(r, report, "soak");
+
+        var runs = Runs(report);
+        Assert.Equal(SoakRuns, runs.Count);
+        Assert.All(runs, x => Assert.Contains(x.GetProperty("result").GetString(), new[] { "win", "loss" }));
+        // the heap is taken as each run starts, with its level freshly loaded: compare the last run with the
+        // first run from the fiftieth on that played the same level, so the levels' own sizes do not count
+        var last = runs[^1];
+        int level = last.GetProperty("levelId").GetInt32();
+        int earlyIndex = Enumerable.Range(49, SoakRuns - 49).First(i => runs[i].GetProperty("levelId").GetInt32() == level);
+        long before = runs[earlyIndex].GetProperty("heapBytes").GetInt64();
+        long after = last.GetProperty("heapBytes").GetInt64();
+        Assert.True(Math.Abs(after - before) <= before * 0.05,
+            $"the heap went from {before:N0} bytes (run {earlyIndex + 1}) to {after:N0} bytes (run {SoakRuns})");
+    }
+}
