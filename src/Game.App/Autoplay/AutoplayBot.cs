@@ -1,6 +1,7 @@
 using CodeBase.Infrastructure.Services;
 using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Logic.Battle.Covers;
 using CodeBase.Logic.Battle.Damage;
 using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Characters;
@@ -38,6 +39,12 @@ public sealed class AutoplayBot : IDisposable
     private const float StuckPatience = 0.8f;
 
     private const float GiveUpSeconds = 3f;
+
+    /// <summary>Seconds without a kill after which every ready grenade is thrown.</summary>
+    private const float FrustratedAfter = 25f;
+
+    /// <summary>How long the soldier stands at a place that is not a cover before the bot fights from it.</summary>
+    private const float PlainPlaceSeconds = 2.5f;
 
     /// <summary>Without a target for this long, the finger comes off the attack button.</summary>
     private const float IdleHoldSeconds = 0.8f;
@@ -100,6 +107,11 @@ public sealed class AutoplayBot : IDisposable
     private Vec2 _lastMove;
     private bool _haveLast;
     private double _pressedAt;
+
+    private int _live;
+    private double _lastKillAt;
+    private TacticalPosition? _place;
+    private double _placeSince;
 
     // wounds and grenades
     private bool _ducking;
@@ -250,7 +262,7 @@ public sealed class AutoplayBot : IDisposable
         var user = player.GetComponent<TacticalPositionUser>();
         var shooting = player.GetComponent<Shooting>();
         var camera = Camera.Main;
-        if (user == null || shooting == null || camera == null || _attack == null || !user.InPosition || user.IsTransitioning)
+        if (user == null || shooting == null || camera == null || _attack == null || !AtFightingPlace(user))
         {
             // walking between covers: nothing to do but watch
             Rest();
@@ -284,6 +296,18 @@ public sealed class AutoplayBot : IDisposable
         Aim(camera, shooting);
     }
 
+    /// <summary>At a cover, or for a while at some other place the soldier was sent to (not just passing a waypoint).</summary>
+    private bool AtFightingPlace(TacticalPositionUser user)
+    {
+        var place = user.InPosition && !user.IsTransitioning ? user.CurrentPosition : null;
+        if (place != _place)
+        {
+            _place = place;
+            _placeSince = _now;
+        }
+        return place is Cover || place != null && _now - _placeSince > PlainPlaceSeconds;
+    }
+
     /// <summary>Below the duck line it lets go, after a moment; it fights on once healed, or once it has hidden long enough.</summary>
     private bool Wounded(Unit unit)
     {
@@ -314,10 +338,12 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>Notes which enemies can be seen now; a person remembers where they last saw one.</summary>
     private void LookAround(Camera camera, Shooting shooting)
     {
+        int live = 0;
         for (int i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i];
             if (e.Unit.IsGone || !e.Unit.IsLive) continue;
+            live++;
             if (CanSee(camera, shooting, e.Unit, out _))
             {
                 e.SeenAt = _now;
@@ -325,7 +351,12 @@ public sealed class AutoplayBot : IDisposable
                 _lastSeenAny = _now;
             }
         }
+        if (live < _live || live == 0) _lastKillAt = _now;
+        _live = live;
     }
+
+    /// <summary>Long without a kill, a player throws a grenade at whatever is nearest the reticle whenever one is ready.</summary>
+    private bool Frustrated => _now - _lastKillAt > FrustratedAfter;
 
     private void KeepOrDropTarget(Shooting shooting)
     {
@@ -611,10 +642,10 @@ public sealed class AutoplayBot : IDisposable
     /// </summary>
     private bool TryGrenade(Camera camera, Shooting shooting)
     {
-        if (!GrenadeReady(shooting) || CountAround(_target!) < Skill.GrenadeGroup) return false;
+        if (!GrenadeReady(shooting) || CountAround(_target!) < (Frustrated ? 1 : Skill.GrenadeGroup)) return false;
         var screen = camera.WorldToScreenPoint(_target!.TakeDamagePoint!.Position);
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
-        if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * 0.08f) return false;
+        if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * (Frustrated ? 0.25f : 0.08f)) return false;
         StartThrow();
         return true;
     }

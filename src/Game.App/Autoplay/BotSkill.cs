@@ -63,14 +63,12 @@ public sealed record BotSkill
     /// <summary>A practised player: quick and steady, for soaks that want short runs.</summary>
     public static readonly BotSkill Sharp = new()
     {
-        ReactionMin = 0.12f,
-        ReactionMax = 0.22f,
+        ReactionMin = 0.1f,
+        ReactionMax = 0.18f,
         AimError = 0.0015f,
-        HandGain = 0.3f,
-        HandSpeed = 1.8f,
-        HeadAim = 0.6f,
-        DuckBelow = 0.3f,
-        StandAbove = 0.7f,
+        HandGain = 0.35f,
+        HandSpeed = 2.2f,
+        HeadAim = 0.5f,
         LookFirst = 0.08f,
         GrenadeGroup = 1,
         GrenadeInterval = 3f,
