@@ -45,7 +45,8 @@ internal static class EffectAtlas
         {
             float n = Noise(u * 4f, v * 4f, 11) - 0.5f;
             float r = Radius(u, v) + n * 0.55f;
-            float a = Smooth01((1f - r) * 1.6f);
+            // the ragged edge may reach the cell's border; fade it out there so no quad shows a straight side
+            float a = Smooth01((1f - r) * 1.6f) * Smooth01((1f - Radius(u, v)) * 5f);
             float shade = 0.78f + Noise(u * 6f, v * 6f, 29) * 0.3f;
             return (shade, a * 0.9f);
         });

@@ -18,7 +18,8 @@ internal static class RaylibAudio
         public int Next;
     }
 
-    private static readonly Dictionary<AudioClip, Voices> s_clips = new();
+    // voices of every take of every clip played so far
+    private static readonly Dictionary<AudioClip, Voices?[]> s_clips = new();
     private static bool s_ready;
     private static bool s_warned;
     private static bool s_paused;
@@ -70,7 +71,7 @@ internal static class RaylibAudio
             var p = pending[i];
             float volume = p.Volume * p.Clip.Volume;
             if (volume <= 0f) continue;
-            var voices = VoicesOf(p.Clip);
+            var voices = VoicesOf(p.Clip, p.Take);
             // a free voice if there is one, else the oldest
             int pick = voices.Next;
             for (int k = 0; k < VoicesPerClip; k++)
@@ -94,19 +95,28 @@ internal static class RaylibAudio
     /// <summary>Pauses every voice that is playing, or resumes the paused ones.</summary>
     private static void HoldAll(bool hold)
     {
-        foreach (var v in s_clips.Values)
-            foreach (var a in v.Aliases)
+        foreach (var takes in s_clips.Values)
+            foreach (var v in takes)
             {
-                if (hold) RL.PauseSound(a);
-                else RL.ResumeSound(a);
+                if (v == null) continue;
+                foreach (var a in v.Aliases)
+                {
+                    if (hold) RL.PauseSound(a);
+                    else RL.ResumeSound(a);
+                }
             }
     }
 
-    private static unsafe Voices VoicesOf(AudioClip clip)
+    private static unsafe Voices VoicesOf(AudioClip clip, int take)
     {
-        if (s_clips.TryGetValue(clip, out var v)) return v;
+        if (!s_clips.TryGetValue(clip, out var takes))
+        {
+            takes = new Voices?[clip.TakeCount];
+            s_clips[clip] = takes;
+        }
+        if (takes[take] is { } v) return v;
         v = new Voices();
-        var samples = clip.Samples;
+        var samples = clip.TakeSamples(take);
         fixed (short* data = samples)
         {
             var wave = new Wave
@@ -120,17 +130,19 @@ internal static class RaylibAudio
             v.Source = RL.LoadSoundFromWave(wave);
         }
         for (int i = 0; i < VoicesPerClip; i++) v.Aliases[i] = RL.LoadSoundAlias(v.Source);
-        s_clips[clip] = v;
+        takes[take] = v;
         return v;
     }
 
     public static void Shutdown()
     {
-        foreach (var v in s_clips.Values)
-        {
-            foreach (var a in v.Aliases) RL.UnloadSoundAlias(a);
-            RL.UnloadSound(v.Source);
-        }
+        foreach (var takes in s_clips.Values)
+            foreach (var v in takes)
+            {
+                if (v == null) continue;
+                foreach (var a in v.Aliases) RL.UnloadSoundAlias(a);
+                RL.UnloadSound(v.Source);
+            }
         s_clips.Clear();
         if (s_ready) RL.CloseAudioDevice();
         s_ready = false;

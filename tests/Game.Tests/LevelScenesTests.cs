@@ -1,4 +1,6 @@
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Levels;
+using CodeBase.Infrastructure.States;
 
 namespace Bulwark.Tests;
 
@@ -21,7 +23,10 @@ public class LevelScenesTests
         var logged = new List<string>();
         rt.Log.LineWritten += e => { if (e.Level >= LogLevel.Warning) logged.Add(e.Text); };
         ContentLoader.Mount(rt, RepoPaths.ContentRoot(), GameContentCatalog.Types());
-        rt.Scenes.Load(sceneName);
+        // entered through the boot as a level, so the mission content finds its services
+        rt.Resources.Register(AssetPath.LevelsSettingsPath, LevelsSettings.Create(LevelsLoopMode.CIRCLE, LevelData.Create("Scene", LevelType.DEFAULT, sceneName, 0)));
+        rt.Scenes.Load(BootstrapState.BootSceneName);
+        for (int i = 0; i < 200 && rt.Scenes.ActiveSceneName != sceneName; i++) rt.Tick(1f / 60f);
         rt.Run(3);
 
         var scene = rt.Scenes.ActiveScene;

@@ -1,5 +1,6 @@
 using CodeBase.Infrastructure;
 using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.States;
 
 namespace Bulwark.Tests;
@@ -14,11 +15,14 @@ public sealed class ShippedGame : IDisposable
     public readonly LogWatch Watch;
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "bulwark-shipped-" + Guid.NewGuid().ToString("N"));
 
-    public ShippedGame(int seed = 3)
+    /// <param name="levelScene">a scene to play as the only level instead of the shipped level list (the developer's "Level1")</param>
+    public ShippedGame(int seed = 3, string? levelScene = null)
     {
         Runtime = new EngineRuntime(seed, RepoPaths.ContentRoot(), DataDir);
         Watch = new LogWatch(Runtime);
         ContentLoader.Mount(Runtime, RepoPaths.ContentRoot(), GameContentCatalog.Types());
+        if (levelScene != null)
+            Runtime.Resources.Register(AssetPath.LevelsSettingsPath, LevelsSettings.Create(LevelsLoopMode.CIRCLE, LevelData.Create(levelScene, LevelType.DEFAULT, levelScene, 0, 1)));
         Runtime.Scenes.Load(BootstrapState.BootSceneName);
         Assert.True(TickUntil(() => Machine.ActiveState is GameLoopState, 300), "the first level did not load");
         Tick(40);

@@ -22,10 +22,10 @@ public class LevelScreensTests
         public readonly LogWatch Watch;
         private readonly string _dataDir;
 
-        public Screens()
+        public Screens(bool devMode = false)
         {
             _dataDir = AppRunner.TempDir("screens");
-            Runtime = new EngineRuntime(3, RepoPaths.ContentRoot(), _dataDir);
+            Runtime = new EngineRuntime(3, RepoPaths.ContentRoot(), _dataDir) { DevMode = devMode };
             Watch = new LogWatch(Runtime);
             Assert.True(GameContent.Mount(Runtime, RepoPaths.ContentRoot()));
             Runtime.Scenes.Load(BootstrapState.BootSceneName);
@@ -143,5 +143,16 @@ public class LevelScreensTests
         Screens.Flow.RestartGame();
         s.AwaitLevel();
         Assert.Null(s.Runtime.Scenes.ActiveScene.FindComponent<ShootingTutor>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_developer_start_begins_the_fight_and_puts_the_start_popup_away()
+    {
+        using var s = new Screens(devMode: true);
+        var start = s.Find<StartPopup>();
+        Assert.True(s.TickUntil(() => Screens.Flow.IsGameStart, 5));
+        Assert.False(start.IsOpen);
+        s.TickUntil(() => false, 120);
+        Assert.False(start.Node.ActiveSelf);
     }
 }

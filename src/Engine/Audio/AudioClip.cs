@@ -4,10 +4,26 @@ namespace Bulwark.Engine;
 public enum AudioSynth
 {
     None,
+    /// <summary>The carbine's shot.</summary>
     Gunshot,
     Explosion,
     Click,
     Heartbeat,
+    RifleShot,
+    MachineGunShot,
+    SmgShot,
+    ImpactConcrete,
+    /// <summary>A clang off steel; odd seeds whine away as a ricochet.</summary>
+    ImpactMetal,
+    ImpactWood,
+    ImpactSand,
+    ImpactFlesh,
+    /// <summary>A spent case ringing on the floor.</summary>
+    Casing,
+    GrenadeThrow,
+    HeadshotSting,
+    /// <summary>Something hard landing: debris, a dropped gun.</summary>
+    Thud,
 }
 
 /// <summary>
@@ -28,8 +44,24 @@ public sealed class AudioClip : DataAsset
     /// <summary>Loudness of the clip itself, 0..1, multiplied into every play.</summary>
     public float Volume = 1f;
 
+    /// <summary>
+    /// Takes of a synthesised sound, each from its own seed (<see cref="Seed"/>, <see cref="Seed"/> + 1, ...); every
+    /// play picks one at random and never the one played just before, so a burst does not sound like a loop.
+    /// </summary>
+    public int Variants = 1;
+
+    /// <summary>Every play's pitch moves by up to this share either way (0.05: ±5 %).</summary>
+    public float PitchJitter;
+
+    /// <summary>Every play is quieter by up to this share (0.2: 80 % to 100 % of its volume).</summary>
+    public float VolumeJitter;
+
     private short[]? _samples;
+    private short[]?[]? _takes;
     private int _sampleRate = AudioSynthesizer.SampleRate;
+    private int _lastTake = -1;
+
+    public const int MaxVariants = 8;
 
     public AudioClip()
     {
@@ -55,6 +87,30 @@ public sealed class AudioClip : DataAsset
 
     public ReadOnlySpan<short> Samples => EnsureSamples();
 
+    /// <summary>The number of takes plays choose from.</summary>
+    public int TakeCount => File.Length > 0 ? 1 : Math.Clamp(Variants, 1, MaxVariants);
+
+    /// <summary>The samples of one take (0 is <see cref="Samples"/>).</summary>
+    public ReadOnlySpan<short> TakeSamples(int take)
+    {
+        if ((uint)take >= (uint)TakeCount) throw new ArgumentOutOfRangeException(nameof(take), take, $"the clip has {TakeCount} take(s)");
+        if (take == 0) return EnsureSamples();
+        _takes ??= new short[]?[TakeCount];
+        return _takes[take] ??= AudioSynthesizer.Generate(Synth, Seed + take);
+    }
+
+    /// <summary>The take for the next play: a random one, not the last one picked while there is a choice.</summary>
+    internal int NextTake(ref EffectRandom random)
+    {
+        int count = TakeCount;
+        if (count == 1) return 0;
+        int take = (int)(random.Value() * (count - 1)) % (count - 1);
+        // skipping the last one keeps every other take equally likely
+        if (_lastTake >= 0 && take >= _lastTake) take++;
+        _lastTake = take;
+        return take;
+    }
+
     public int SampleCount => EnsureSamples().Length;
 
     public float Duration => (float)SampleCount / SampleRate;
@@ -72,6 +128,12 @@ public sealed class AudioClip : DataAsset
         {
             throw new ContentException("an audio clip needs a file or a synthesised sound", field: nameof(Synth));
         }
+        if (Variants < 1 || Variants > MaxVariants)
+            throw new ContentException($"a clip has 1 to {MaxVariants} variants, not {Variants}", field: nameof(Variants));
+        if (Variants > 1 && File.Length > 0)
+            throw new ContentException("variants are takes synthesised from their own seeds; a clip read from a file has one", field: nameof(Variants));
+        if (!(PitchJitter >= 0f && PitchJitter <= 0.5f)) throw new ContentException($"pitch jitter is 0 to 0.5, not {PitchJitter}", field: nameof(PitchJitter));
+        if (!(VolumeJitter >= 0f && VolumeJitter <= 1f)) throw new ContentException($"volume jitter is 0 to 1, not {VolumeJitter}", field: nameof(VolumeJitter));
     }
 
     private short[] EnsureSamples()

@@ -1,7 +1,7 @@
 namespace Bulwark.Engine;
 
-/// <summary>A play as recorded: the clip, the pitch and volume it was played at, and the frame.</summary>
-public readonly record struct PlayedSound(AudioClip Clip, float Pitch, float Volume, long Frame, SoundEmitter? Emitter);
+/// <summary>A play as recorded: the clip and its take, the pitch and volume it was played at, and the frame.</summary>
+public readonly record struct PlayedSound(AudioClip Clip, float Pitch, float Volume, long Frame, SoundEmitter? Emitter, int Take = 0);
 
 /// <summary>
 /// The runtime's audio: plays clips through the host's sound device, or silently without one. Every play is
@@ -17,6 +17,8 @@ public sealed class AudioSystem
     private readonly List<PlayedSound> _pending = new(16);
     private float _masterVolume = 1f;
     private float _effectsVolume = 1f;
+    // takes and jitter come from their own numbers, so sounds never shift the gameplay generator
+    private EffectRandom _random = new(0x5EED5u);
 
     internal AudioSystem(EngineRuntime runtime) => _runtime = runtime;
 
@@ -57,7 +59,10 @@ public sealed class AudioSystem
     public void Play(AudioClip clip, float pitch = 1f, float volume = 1f, SoundEmitter? emitter = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var p = new PlayedSound(clip, pitch, volume * _effectsVolume, _runtime.Time.FrameCount, emitter);
+        int take = clip.NextTake(ref _random);
+        if (clip.PitchJitter > 0f) pitch *= 1f + _random.Signed() * clip.PitchJitter;
+        if (clip.VolumeJitter > 0f) volume *= 1f - _random.Value() * clip.VolumeJitter;
+        var p = new PlayedSound(clip, pitch, volume * _effectsVolume, _runtime.Time.FrameCount, emitter, take);
         if (_played.Count >= RecordLimit) _played.RemoveRange(0, RecordLimit / 2);
         _played.Add(p);
         TotalPlayed++;
@@ -65,6 +70,18 @@ public sealed class AudioSystem
     }
 
     public void ClearRecord() => _played.Clear();
+
+    /// <summary>
+    /// How loud a sound at <paramref name="position"/> is heard by the main camera: in full within
+    /// <paramref name="fullVolumeDistance"/>, then falling off with the distance; in full without a camera.
+    /// </summary>
+    public float Attenuation(Vec3 position, float fullVolumeDistance)
+    {
+        var listener = _runtime.Presentation.MainCamera;
+        if (listener == null || !(fullVolumeDistance > 0f)) return 1f;
+        float d = Vec3.Distance(listener.Node.Position, position);
+        return d <= fullVolumeDistance ? 1f : fullVolumeDistance / d;
+    }
 
     /// <summary>Keeps the plays of emitters that are gone but lets go of the emitters, so an unloaded scene is not held alive by its sounds.</summary>
     internal void ForgetGoneEmitters()

@@ -29,6 +29,12 @@ public sealed class SoundEmitter : SceneComponent
 
     [Export] public bool Mute { get; set; }
 
+    /// <summary>
+    /// Within this distance of the main camera plays are heard in full; beyond it they fall off with the distance,
+    /// so far guns and hits stay under near ones. 0 plays in full wherever the emitter is.
+    /// </summary>
+    [Export, Min(0)] public float FullVolumeDistance { get; set; }
+
     /// <summary>Plays <see cref="Clip"/> each time the emitter is enabled: an effect's sound, also when a pooled effect is reused.</summary>
     [Export] public bool PlayOnEnable { get; set; }
 
@@ -45,7 +51,9 @@ public sealed class SoundEmitter : SceneComponent
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsActiveAndEnabled) return;
+        var audio = Node.Runtime!.Audio;
         float volume = Mute ? 0f : _volume * MathUtil.Clamp01(volumeScale);
-        Node.Runtime!.Audio.Play(clip, _pitch, volume, this);
+        if (FullVolumeDistance > 0f) volume *= audio.Attenuation(Node.Position, FullVolumeDistance);
+        audio.Play(clip, _pitch, volume, this);
     }
 }

@@ -22,6 +22,7 @@ public sealed class EngineRuntime : IDisposable
         Frame = new FrameLists(this);
         Starts = new StartQueue();
         Destroys = new DestroyQueue(this);
+        Instantiation = new Instantiation(this);
         Scenes = new SceneManagement(this);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenScheduler(this);
@@ -77,6 +78,7 @@ public sealed class EngineRuntime : IDisposable
     internal FrameLists Frame { get; }
     internal StartQueue Starts { get; }
     internal DestroyQueue Destroys { get; }
+    internal Instantiation Instantiation { get; }
     public ScreenInfo Screen { get; }
     public InputSystem Input { get; }
     public UiSystem Ui { get; }
@@ -255,52 +257,11 @@ public sealed class EngineRuntime : IDisposable
     // ================= instantiate =================
 
     /// <summary>Clones <paramref name="original"/> and brings the clone to life before returning.</summary>
-    public SceneNode Instantiate(SceneNode original, SceneNode? parent, Vec3? position, Quat? rotation)
-    {
-        if (original == null) throw new ArgumentNullException(nameof(original), "the object to instantiate is null");
-        if (original.IsGone) throw new ArgumentException($"'{original.Name}' is destroyed and cannot be instantiated", nameof(original));
-        CheckPlace(original, parent);
-        var clone = NodeCloner.CloneTree(original);
-        Place(clone, original, parent, position, rotation);
-        return clone;
-    }
+    public SceneNode Instantiate(SceneNode original, SceneNode? parent, Vec3? position, Quat? rotation) =>
+        Instantiation.Instantiate(original, parent, position, rotation);
 
-    public T InstantiateComponent<T>(T original, SceneNode? parent, Vec3? position, Quat? rotation) where T : SceneComponent
-    {
-        if (original == null) throw new ArgumentNullException(nameof(original), "the object to instantiate is null");
-        if (original.IsGone) throw new ArgumentException($"{original} is destroyed and cannot be instantiated", nameof(original));
-        CheckPlace(original.Node, parent);
-        var (root, component) = NodeCloner.CloneTreeOf(original);
-        Place(root, original.Node, parent, position, rotation);
-        return component;
-    }
-
-    private void CheckPlace(SceneNode original, SceneNode? parent)
-    {
-        if (!original.IsPrototype && original.Runtime != this)
-            throw new ArgumentException($"'{original.Name}' belongs to another runtime", nameof(original));
-        if (parent == null) return;
-        if (parent.IsPrototype) throw new ArgumentException($"the parent '{parent.Name}' is a template node, not a live one", nameof(parent));
-        if (parent.Runtime != this) throw new ArgumentException($"the parent '{parent.Name}' belongs to another runtime", nameof(parent));
-        if (parent.IsGone) throw new ArgumentException($"the parent '{parent.Path}' is being destroyed", nameof(parent));
-    }
-
-    private void Place(SceneNode clone, SceneNode original, SceneNode? parent, Vec3? position, Quat? rotation)
-    {
-        var scene = parent?.Scene ?? Scenes.ActiveScene;
-        clone.MakeLiveRecursive(this, scene);
-        clone.AttachDormant(parent, scene);
-        if (position.HasValue)
-        {
-            clone.SetPositionAndRotation(position.Value, rotation ?? Quat.Identity);
-        }
-        else if (parent == null && !original.IsPrototype)
-        {
-            // a live original cloned to the root keeps its world placement
-            clone.SetPositionAndRotation(original.Position, original.Rotation);
-        }
-        Lifecycle.Awaken(clone);
-    }
+    public T InstantiateComponent<T>(T original, SceneNode? parent, Vec3? position, Quat? rotation) where T : SceneComponent =>
+        Instantiation.InstantiateComponent(original, parent, position, rotation);
 
     /// <summary>Logs an exception from game code that an engine system called (see <see cref="GameCode"/>).</summary>
     internal void LogHookException(Exception e, SceneComponent? component, string hook) => GameCode.Failed(this, e, component, hook);

@@ -1,7 +1,7 @@
 namespace Bulwark.Engine;
 
 /// <summary>Cheap xorshift numbers for looks and sounds only (particle scatter, decal spin, synthesised noise), kept apart from the gameplay generator.</summary>
-internal struct EffectRandom
+public struct EffectRandom
 {
     private uint _state;
 

@@ -51,6 +51,19 @@ public abstract class Collider : SceneComponent
         }
     }
 
+    /// <summary>What the collider is made of; unspecified takes it from the look (see <see cref="ResolveSurface"/>).</summary>
+    [Export] public SurfaceKind Surface { get; set; }
+
+    /// <summary>
+    /// <see cref="Surface"/> when it is given, else the surface of the first material of the first renderer on the
+    /// collider's node or below it; unspecified when neither says.
+    /// </summary>
+    public SurfaceKind ResolveSurface()
+    {
+        if (Surface != SurfaceKind.Unspecified || NodeRef == null) return Surface;
+        return NodeRef.GetComponentInChildren<MeshRenderer>()?.Material.Surface ?? SurfaceKind.Unspecified;
+    }
+
     /// <summary>
     /// The body this collider belongs to: while it takes part in physics, the body it is attached to (none when
     /// static); otherwise the nearest <see cref="RigidBody"/> on its node or above.

@@ -27,6 +27,9 @@ public sealed class Material : DataAsset
     /// <summary>Strength of the sun's highlight, 0 (matte) to 1.</summary>
     public float Specular = 0.15f;
 
+    /// <summary>What the surface is made of, for what hits it (see <see cref="Collider.ResolveSurface"/>).</summary>
+    public SurfaceKind Surface;
+
     public bool IsTransparent => Colour.A < 0.999f;
 
     public Material()

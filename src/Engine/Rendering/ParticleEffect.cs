@@ -29,6 +29,8 @@ public struct Particle
     /// <summary>Roll of the camera-facing quad, in radians.</summary>
     public float Rotation;
     public float Spin;
+    /// <summary>World height of the floor it bounces on (<see cref="ParticleEffect.Bounce"/>); minus infinity without one.</summary>
+    public float FloorY;
 
     /// <summary>0 at birth, 1 at death.</summary>
     public readonly float Life => Lifetime > 0f ? MathF.Min(Age / Lifetime, 1f) : 1f;
@@ -67,6 +69,13 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
     [Export, Min(0)] public float EmitRadius { get; set; }
     [Export] public bool WorldSpace { get; set; } = true;
     [Export] public bool UnscaledTime { get; set; }
+    /// <summary>
+    /// Beyond this distance from the camera a burst grows with the distance (size, speed and spread, up to three
+    /// times), so a hit across the square reads as well as one close by; 0 keeps its size everywhere.
+    /// </summary>
+    [Export, Min(0)] public float ReadableFrom { get; set; }
+    /// <summary><see cref="Play"/> and <see cref="Stop"/> also reach the effects on the nodes below: one effect of several layers.</summary>
+    [Export] public bool WithChildren { get; set; }
 
     [Heading("Motion")]
     /// <summary>Seconds each particle lives: a random value between x and y.</summary>
@@ -79,6 +88,19 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
     [Export, Min(0)] public float Drag { get; set; }
     /// <summary>Spin in degrees per second, between x and y (with a random sign).</summary>
     [Export] public Vec2 SpinSpeed { get; set; }
+    /// <summary>
+    /// Share of the falling speed kept when a particle meets the floor under the effect (casings, debris); 0
+    /// lets particles fall through. The floor is found once per emission, straight down on <see cref="FloorLayers"/>.
+    /// </summary>
+    [Export, Range(0, 1)] public float Bounce { get; set; }
+    /// <summary>What counts as floor for <see cref="Bounce"/>.</summary>
+    [Export] public LayerSet FloorLayers { get; set; } = LayerSet.Everything;
+    /// <summary>How far below the effect a floor is looked for.</summary>
+    [Export, Min(0)] public float FloorSearch { get; set; } = 6f;
+    /// <summary>Played where a particle meets the floor hard enough (a casing's clink, debris thudding down), louder the harder.</summary>
+    [Export] public AudioClip? LandSound { get; set; }
+    /// <summary>Landings within this distance of the camera are heard in full (see <see cref="AudioSystem.Attenuation"/>).</summary>
+    [Export, Min(0)] public float LandSoundDistance { get; set; } = 4f;
 
     [Heading("Look")]
     [Export] public ParticleShape Shape { get; set; } = ParticleShape.Soft;
@@ -114,6 +136,7 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
         _cycleTime = 0f;
         _emitDebt = 0f;
         _burstDue = true;
+        if (WithChildren && NodeRef != null) ForChildren(NodeRef, play: true, clear: false);
     }
 
     /// <summary>Ends emission; with <paramref name="clear"/> the live particles vanish too.</summary>
@@ -122,6 +145,26 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
         _playing = false;
         _burstDue = false;
         if (clear) _count = 0;
+        if (WithChildren && NodeRef != null) ForChildren(NodeRef, play: false, clear);
+    }
+
+    private static void ForChildren(SceneNode node, bool play, bool clear)
+    {
+        for (int c = 0; c < node.ChildCount; c++)
+        {
+            var child = node.GetChild(c);
+            var components = child.Components;
+            bool led = false;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not ParticleEffect e || e.IsDestroyed) continue;
+                // an effect that leads its own children takes them along itself
+                led |= e.WithChildren;
+                if (play) e.Play();
+                else e.Stop(clear);
+            }
+            if (!led) ForChildren(child, play, clear);
+        }
     }
 
     public void Clear() => _count = 0;
@@ -215,8 +258,59 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
             p.Velocity = (p.Velocity + gravity * dt) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            if (p.Position.Y < p.FloorY) Land(ref p);
             i++;
         }
+    }
+
+    // a bounce keeps some of the fall and loses most of the slide and spin, so things come to rest
+    private void Land(ref Particle p)
+    {
+        p.Position.Y = p.FloorY;
+        if (p.Velocity.Y >= 0f) return;
+        float fall = -p.Velocity.Y;
+        if (LandSound != null && fall > MinLandSpeed) PlayLanding(p.Position, fall);
+        float up = fall * Bounce;
+        p.Velocity = new Vec3(p.Velocity.X * 0.55f, up < 0.4f ? 0f : up, p.Velocity.Z * 0.55f);
+        p.Spin *= 0.5f;
+    }
+
+    private const float MaxGrowth = 3f;
+
+    /// <summary>How much a burst emitted now grows for the camera's distance (see <see cref="ReadableFrom"/>).</summary>
+    private float Growth(SceneNode node)
+    {
+        if (ReadableFrom <= 0f || !WorldSpace) return 1f;
+        var camera = node.Runtime?.Presentation.MainCamera;
+        if (camera == null) return 1f;
+        return Math.Clamp(Vec3.Distance(camera.Node.Position, node.Position) / ReadableFrom, 1f, MaxGrowth);
+    }
+
+    private const float MinLandSpeed = 1.2f;
+    private const double LandSoundGap = 0.05;
+    private double _lastLanding = double.NegativeInfinity;
+
+    // a handful of landings in one moment is one sound, not a roll of them
+    private void PlayLanding(Vec3 at, float fall)
+    {
+        var rt = NodeRef?.Runtime;
+        if (rt == null) return;
+        double now = rt.Time.Elapsed;
+        if (now - _lastLanding < LandSoundGap) return;
+        _lastLanding = now;
+        float volume = MathUtil.Clamp01(fall / 5f) * rt.Audio.Attenuation(at, LandSoundDistance);
+        rt.Audio.Play(LandSound!, 1f, volume);
+    }
+
+    /// <summary>World height of the floor under the effect, or minus infinity when it does not bounce.</summary>
+    private float FindFloor(SceneNode node)
+    {
+        // only world-space particles bounce: the floor is a world height
+        if (Bounce <= 0f || !WorldSpace || node.Runtime == null) return float.NegativeInfinity;
+        var from = node.Position;
+        return node.Runtime.Physics.Raycast(from, -Vec3.UnitY, out var hit, FloorSearch, FloorLayers, includeTriggers: false)
+            ? hit.Point.Y
+            : float.NegativeInfinity;
     }
 
     private void Emit(int n)
@@ -239,6 +333,8 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
             up = Vec3.UnitY;
         }
         float cosSpread = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathUtil.Deg2Rad);
+        float floor = FindFloor(node);
+        float grow = Growth(node);
         var ps = _particles;
         for (int k = 0; k < n && _count < ps.Length; k++)
         {
@@ -248,14 +344,15 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
             float phi = _random.Value() * MathF.Tau;
             var dir = fwd * cosT + (right * MathF.Cos(phi) + up * MathF.Sin(phi)) * sinT;
             ref var p = ref ps[_count++];
-            p.Position = origin + (EmitRadius > 0f ? _random.InsideUnitSphere() * EmitRadius : Vec3.Zero);
-            p.Velocity = dir * _random.Range(Speed);
+            p.Position = origin + (EmitRadius > 0f ? _random.InsideUnitSphere() * (EmitRadius * grow) : Vec3.Zero);
+            p.Velocity = dir * (_random.Range(Speed) * grow);
             p.Age = 0f;
             p.Lifetime = MathF.Max(0.001f, _random.Range(Lifetime));
-            p.Size = _random.Range(StartSize);
+            p.Size = _random.Range(StartSize) * grow;
             p.Rotation = _random.Value() * MathF.Tau;
             float spin = _random.Range(SpinSpeed) * MathUtil.Deg2Rad;
             p.Spin = _random.Value() < 0.5f ? -spin : spin;
+            p.FloorY = floor;
         }
     }
 

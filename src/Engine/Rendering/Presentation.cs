@@ -61,8 +61,8 @@ public sealed class Presentation
 
     internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
-    /// <summary>A fresh seed for an effect's own random numbers.</summary>
-    internal uint NextSeed()
+    /// <summary>A fresh seed for an effect's own random numbers (<see cref="EffectRandom"/>), apart from the gameplay generator.</summary>
+    public uint NextSeed()
     {
         unchecked
         {

@@ -10,8 +10,11 @@ public sealed class RenderScale
     /// <summary>Scales move in steps of this size, so the off-screen pictures are not remade every frame.</summary>
     public const float Step = 1f / 32f;
 
-    /// <summary>Frames between automatic adjustments; the first frames of a scene settle in before the first.</summary>
+    /// <summary>Frames between automatic adjustments.</summary>
     public const int AdjustEvery = 20;
+
+    /// <summary>Frames left out when the automatic scale starts (shader compiles and first uploads are not the scene's cost).</summary>
+    public const int SettleFrames = 60;
 
     private float _scale = 1f;
     private float _min = 0.5f;
@@ -19,6 +22,7 @@ public sealed class RenderScale
     private float _current = 1f;
     private readonly float[] _recent = new float[AdjustEvery];
     private int _recentCount;
+    private int _settle = SettleFrames;
 
     /// <summary>The fixed scale, 0.25 to 1 (1 draws every pixel).</summary>
     public float Scale
@@ -32,7 +36,17 @@ public sealed class RenderScale
     }
 
     /// <summary>Follow the frame time instead of <see cref="Scale"/>.</summary>
-    public bool Automatic { get; set; }
+    public bool Automatic
+    {
+        get => _automatic;
+        set
+        {
+            if (value && !_automatic) _settle = SettleFrames;
+            _automatic = value;
+        }
+    }
+
+    private bool _automatic;
 
     public float MinScale
     {
@@ -57,13 +71,19 @@ public sealed class RenderScale
     /// <summary>
     /// Feeds one frame's busy time. Every <see cref="AdjustEvery"/> frames the automatic scale moves by the
     /// median of those frames: down at once when over the target (assuming the cost follows the pixel count,
-    /// the square of the scale), up one step at a time when comfortably under it.
+    /// the square of the scale), up by the same estimate toward four fifths of the target, at most four steps,
+    /// when comfortably under it. The first <see cref="SettleFrames"/> frames are left out.
     /// </summary>
     public void Observe(float frameMs)
     {
         if (!Automatic)
         {
             _recentCount = 0;
+            return;
+        }
+        if (_settle > 0)
+        {
+            _settle--;
             return;
         }
         _recent[_recentCount++] = frameMs;
@@ -76,7 +96,7 @@ public sealed class RenderScale
         if (median > TargetFrameMs)
             next = MathF.Min(s - Step, s * MathF.Sqrt(TargetFrameMs / median));
         else if (median < TargetFrameMs * 0.8f)
-            next = s + Step;
+            next = Math.Clamp(s * MathF.Sqrt(TargetFrameMs * 0.8f / MathF.Max(median, 0.01f)), s + Step, s + 4f * Step);
         _current = Math.Clamp(Quantize(next), _min, MathF.Max(_min, _max));
     }
 }

@@ -28,6 +28,12 @@ public sealed class UiButton : UiSelectable
     /// <summary>Methods to call on click, set in content (only methods marked [UiCallable] can be named).</summary>
     [Export] public List<UiClickBinding> OnClick { get; set; } = new();
 
+    /// <summary>Played on every click; none plays the UI's <see cref="UiSystem.ClickSound"/>.</summary>
+    [Export] public AudioClip? ClickSound { get; set; }
+
+    /// <summary>Clicks without a sound.</summary>
+    [Export] public bool Silent { get; set; }
+
     /// <summary>Clicks the button as a released press would, if it is interactable.</summary>
     public bool Click()
     {
@@ -46,6 +52,7 @@ public sealed class UiButton : UiSelectable
     private void Raise()
     {
         var rt = Node.Runtime!;
+        if (!Silent && (ClickSound ?? rt.Ui.ClickSound) is { } sound) rt.Audio.Play(sound);
         GameCode.Raise(rt, ClickEvent, this, Hook.ClickEvent);
         var bound = _bound;
         if (bound == null) return;

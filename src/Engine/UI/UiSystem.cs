@@ -23,6 +23,9 @@ public sealed class UiSystem
     /// <summary>Measures text for layout; the window backend installs its fonts' measurer.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
+    /// <summary>The click every button plays unless it has a sound of its own or is silent (see <see cref="UiClickSound"/>).</summary>
+    public AudioClip? ClickSound { get; set; }
+
     /// <summary>Graphics in draw order as of the last layout (the last one is drawn on top).</summary>
     public IReadOnlyList<UiGraphic> DrawList => _drawList;
 

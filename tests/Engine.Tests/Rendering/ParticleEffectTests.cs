@@ -116,4 +116,76 @@ public class ParticleEffectTests
         e.Node.SetActive(false);
         Assert.Equal(0, e.ParticleCount);
     }
+
+    [Fact]
+    public void Bouncing_particles_come_to_rest_on_the_floor_under_the_effect_and_others_fall_through()
+    {
+        using var w = new TestWorld();
+        var floor = new SceneNode("floor") { Position = new Vec3(0, -0.5f, 0) };
+        floor.AddComponent<BoxCollider>().Size = new Vec3(10, 1, 10);
+        w.Tick();
+        ParticleEffect Dropped(float bounce)
+        {
+            var e = Effect(e =>
+            {
+                e.Burst = 1; e.Duration = 0f; e.Spread = 0f; e.Speed = new Vec2(3f, 3f); e.Gravity = 1f;
+                e.Lifetime = new Vec2(3f, 3f); e.Bounce = bounce;
+            });
+            e.Node.Position = new Vec3(0, 1, 0);
+            e.Node.Forward = Vec3.Normalize(new Vec3(1, 1, 0));
+            return e;
+        }
+        var casing = Dropped(0.4f);
+        casing.LandSound = AudioClip.Synthesize(AudioSynth.Casing);
+        var through = Dropped(0f);
+        through.LandSound = casing.LandSound;
+        w.Tick(30);
+        Assert.True(casing.Particles[0].Velocity.Y > 0f || casing.Particles[0].Position.Y > 0f, "still in its first arc");
+        w.Tick(120);
+
+        var rest = casing.Particles[0];
+        Assert.Equal(0f, rest.Position.Y, 3);
+        Assert.Equal(0f, rest.Velocity.Length(), 2);
+        Assert.InRange(rest.Position.X, 0.5f, 3f);
+        Assert.True(through.Particles[0].Position.Y < -5f, $"{through.Particles[0].Position}");
+        // the hard landings clink, softer each time; the one that fell through never landed
+        var clinks = w.Runtime.Audio.Played;
+        Assert.InRange(clinks.Count, 1, 3);
+        for (int i = 1; i < clinks.Count; i++) Assert.True(clinks[i].Volume < clinks[i - 1].Volume);
+    }
+
+    [Fact]
+    public void An_effect_that_plays_with_its_children_starts_and_stops_the_layers_below_it()
+    {
+        using var w = new TestWorld();
+        var lead = Effect(e => { e.Burst = 2; e.Duration = 0f; e.PlayOnEnable = false; e.WithChildren = true; });
+        var smoke = Effect(e => { e.Burst = 0; e.Rate = 60f; e.Duration = 1f; e.PlayOnEnable = false; });
+        smoke.Node.SetParent(lead.Node);
+        w.Tick();
+        Assert.Equal(0, smoke.ParticleCount);
+
+        lead.Play();
+        w.Tick(10);
+        Assert.Equal(2, lead.ParticleCount);
+        Assert.InRange(smoke.ParticleCount, 8, 11);
+        lead.Stop(clear: true);
+        Assert.Equal(0, smoke.ParticleCount);
+        Assert.False(smoke.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(20f, 2f)]
+    [InlineData(60f, 3f)]
+    public void A_burst_made_to_read_from_afar_grows_with_the_camera_distance_up_to_three_times(float distance, float growth)
+    {
+        using var w = new TestWorld();
+        new SceneNode("camera").AddComponent<Camera>();
+        var e = Effect(e => { e.Burst = 1; e.Duration = 0f; e.StartSize = new Vec2(0.1f, 0.1f); e.Speed = new Vec2(2f, 2f); e.ReadableFrom = 10f; e.PlayOnEnable = false; });
+        e.Node.Position = new Vec3(0, 0, distance);
+        e.Play();
+        w.Tick();
+        Assert.Equal(0.1f * growth, e.Particles[0].Size, 4);
+        Assert.Equal(2f * growth, e.Particles[0].Velocity.Length(), 3);
+    }
 }

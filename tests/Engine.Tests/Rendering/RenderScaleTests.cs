@@ -5,6 +5,9 @@ public class RenderScaleTests
     private static RenderScale Automatic(float start = 1f)
     {
         var s = new RenderScale { Scale = start, Automatic = true, MinScale = 0.5f, MaxScale = 1f, TargetFrameMs = 14f };
+        // past the frames it leaves out while a scene settles
+        for (int i = 0; i < RenderScale.SettleFrames; i++) s.Observe(1000f);
+        Assert.Equal(start, s.Current);
         return s;
     }
 
@@ -53,7 +56,7 @@ public class RenderScaleTests
     }
 
     [Fact]
-    public void One_slow_frame_among_twenty_does_not_move_the_scale_and_recovery_is_gradual()
+    public void One_slow_frame_among_twenty_does_not_move_the_scale_and_recovery_is_stepwise()
     {
         var s = Automatic();
         for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(i == 7 ? 80f : 10f);
@@ -63,6 +66,8 @@ public class RenderScaleTests
         float dropped = s.Current;
         Assert.True(dropped <= 0.75f, $"one adjustment should cut the scale by the cost ratio, not a step: {dropped}");
         Feed(s, 5f, RenderScale.AdjustEvery);
-        Assert.Equal(dropped + RenderScale.Step, s.Current, 4);
+        Assert.Equal(dropped + 4f * RenderScale.Step, s.Current, 4);   // far under the target: at most four steps up
+        Feed(s, 10.5f, RenderScale.AdjustEvery);
+        Assert.Equal(dropped + 5f * RenderScale.Step, s.Current, 4);   // just under four fifths of it: one step
     }
 }

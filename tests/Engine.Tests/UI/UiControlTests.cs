@@ -42,6 +42,31 @@ public class UiControlTests
     }
 
     [Fact]
+    public void A_click_plays_the_game_wide_click_unless_the_button_has_its_own_or_is_silent()
+    {
+        using var ui = new UiWorld();
+        var tick = AudioClip.Synthesize(AudioSynth.Click);
+        var own = AudioClip.Synthesize(AudioSynth.Click, seed: 2);
+        var sounds = new SceneNode("sounds");
+        sounds.SetActive(false);
+        sounds.AddComponent<UiClickSound>().Clip = tick;
+        sounds.SetActive(true);
+        MakeButton(ui, ui.Root, "plain", new Vec2(0f, 0f), new Vec2(100f, 100f), out _);
+        MakeButton(ui, ui.Root, "own", new Vec2(200f, 0f), new Vec2(100f, 100f), out _).ClickSound = own;
+        MakeButton(ui, ui.Root, "quiet", new Vec2(400f, 0f), new Vec2(100f, 100f), out var quiet).Silent = true;
+
+        ui.Click(new Vec2(50f, 50f));
+        ui.Click(new Vec2(250f, 50f));
+        ui.Click(new Vec2(450f, 50f));
+        Assert.Equal(1, quiet[0]);
+        Assert.Equal(new[] { tick, own }, ui.Runtime.Audio.Played.Select(p => p.Clip));
+
+        sounds.SetActive(false);
+        ui.Click(new Vec2(50f, 50f));
+        Assert.Equal(2, ui.Runtime.Audio.Played.Count);
+    }
+
+    [Fact]
     public void A_group_that_does_not_block_lets_the_pointer_through_and_a_higher_canvas_wins()
     {
         using var ui = new UiWorld();

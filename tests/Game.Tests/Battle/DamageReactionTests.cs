@@ -1,6 +1,7 @@
 using Bulwark.Tests.Infrastructure;
 using CodeBase.Infrastructure.Services.GameplayServices;
 using CodeBase.Logic.Battle.Damage;
+using CodeBase.Logic.Battle.Shooting;
 using CodeBase.UI;
 using static Bulwark.Tests.Battle.BattleWorld;
 
@@ -108,5 +109,75 @@ public class DamageReactionTests
         w.Tick(2);
         Assert.Equal(0f, group.Alpha);
         Assert.False(barNode.ActiveSelf);
+    }
+
+    /// <summary>An enemy whose torso is drawn in <paramref name="look"/>, blinking on hits, holding a gun of the same look.</summary>
+    private static (Character Enemy, MeshRenderer Body, MeshRenderer Gun, HitFlash Flash) Blinking(Material look)
+    {
+        var c = Character("Enemy", Vec3.Zero, hp: 100f, active: false);
+        var body = c.Torso.Node.AddComponent<MeshRenderer>();
+        body.Material = look;
+        var gunNode = new SceneNode("Gun", c.Torso.Node);
+        var gun = gunNode.AddComponent<MeshRenderer>();
+        gun.Material = look;
+        gunNode.AddComponent<WeaponModel>().Set("_meshRenderer", gun);
+        var flash = c.Root.AddComponent<HitFlash>().Set("_unit", c.Unit).Set("_model", c.Root);
+        c.Root.SetActive(true);
+        return (c, body, gun, flash);
+    }
+
+    [Fact]
+    public void A_hit_blinks_the_body_hot_then_warm_on_real_time_and_then_gives_it_back_its_own_look()
+    {
+        using var w = new BattleWorld();
+        var skin = new Material("Skin", new Rgba(0.6f, 0.3f, 0.2f));
+        var (a, body, gun, flash) = Blinking(skin);
+        var (b, otherBody, _, _) = Blinking(skin);
+        w.Tick();
+        w.Runtime.Time.TimeScale = 0.2f;   // a slow motion does not hold the blink
+
+        a.Torso.TakeDamage(10f);
+        b.Torso.TakeDamage(10f);
+        var hot = body.Material;
+        Assert.NotSame(skin, hot);
+        Assert.Same(hot, otherBody.Material);   // shared, so blinking bodies still draw together
+        Assert.Same(skin, gun.Material);
+        Assert.True(hot.Emission.R > 0.5f && hot.Colour.R > skin.Colour.R, $"{hot.Colour} {hot.Emission}");
+
+        w.Tick(4);   // 0.067 real s
+        var warm = body.Material;
+        Assert.NotSame(hot, warm);
+        Assert.NotSame(skin, warm);
+        Assert.True(warm.Emission.R < hot.Emission.R);
+
+        a.Torso.TakeDamage(10f);   // a hit during the afterglow blinks hot again and starts over
+        Assert.Same(hot, body.Material);
+        w.Tick(4);
+        Assert.True(flash.IsFlashing);
+        w.Tick(4);   // 0.133 s after the last hit
+        Assert.Same(skin, body.Material);
+        Assert.Same(skin, otherBody.Material);
+        Assert.False(flash.IsFlashing);
+    }
+
+    [Fact]
+    public void A_look_changed_during_the_blink_is_kept_and_a_kill_blinks_but_leaves_nothing_lit()
+    {
+        using var w = new BattleWorld();
+        var skin = new Material("Skin", new Rgba(0.6f, 0.3f, 0.2f));
+        var burnt = new Material("Burnt", new Rgba(0.1f, 0.1f, 0.1f));
+        var (c, body, _, flash) = Blinking(skin);
+        var legs = c.Legs.Node.AddComponent<MeshRenderer>();
+        legs.Material = skin;
+        w.Tick();
+
+        c.Head.TakeDamage(200f);
+        Assert.False(c.Unit.IsLive);
+        Assert.NotSame(skin, body.Material);
+        legs.Material = burnt;
+        w.Tick(10);
+        Assert.Same(skin, body.Material);
+        Assert.Same(burnt, legs.Material);
+        Assert.False(flash.IsFlashing);
     }
 }

@@ -63,8 +63,9 @@ public class LevelCameraRigsTests
         var aim = Settled();
         soldier.GetComponent<Shooting>()!.IsAiming = false;
         Assert.Equal(("Aim Rig", 35f), (aim.rig, aim.fov));
-        Assert.InRange(aim.at.Z, -2f, -1.2f);
-        Assert.InRange(aim.at.X, 0.2f, 0.7f);
+        // far enough right and back that the soldier leaning out keeps to the left edge, not across the view
+        Assert.InRange(aim.at.Z, -2.9f, -2.1f);
+        Assert.InRange(aim.at.X, 0.8f, 1.3f);
 
         // the drag turns the follow node within its yaw limit of 35 degrees, and it stays turned in a position
         rt.Input.Feed.PointerDown(new Vec2(100, 400));

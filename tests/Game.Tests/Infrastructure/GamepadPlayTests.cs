@@ -4,11 +4,12 @@ using CodeBase.Logic.CameraSystem;
 
 namespace Bulwark.Tests.Infrastructure;
 
-/// <summary>A gamepad plays the shipped first level through the input feed, as a finger on the screen would.</summary>
+/// <summary>A gamepad plays the developer's yard level through the input feed, as a finger on the screen would.</summary>
 [Collection(ServicesCollection.Name)]
 public sealed class GamepadPlayTests : IDisposable
 {
-    private readonly ShippedGame _game = new();
+    // the yard's long first walk leaves the view time to swing back while the soldier is between positions
+    private readonly ShippedGame _game = new(levelScene: "Level1");
 
     public void Dispose() => _game.Dispose();
 

@@ -64,6 +64,23 @@ public class PhaseTests
     }
 
     [Fact]
+    public void A_soldier_who_falls_before_the_delay_ends_is_not_sent_to_the_phase_position()
+    {
+        using var s = new Skirmish();
+        var player = s.Player();
+        var cover = s.Yard.Cover("Cover", 0f, 4f);
+        var wave = Wave(s, "W1", new Vec3(0f, 0f, 20f), new[] { UnitType.ENEMY_1 }, 1, s.Yard.Position("P1", 0f, 14f));
+        var phase = Phase(s, cover, 0.5f, null, wave);
+        s.Tick(2);
+
+        phase.StartPhase();
+        player.Unit.TakeDamage(10_000f);
+        s.Tick(60);
+        Assert.Null(player.Kit.Changer.TargetPosition);
+        Assert.True(cover.IsFree);
+    }
+
+    [Fact]
     public void With_no_delay_the_player_sets_off_on_the_next_step_not_inside_the_start_and_a_restarted_phase_finishes_once()
     {
         using var s = new Skirmish();

@@ -51,7 +51,7 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
-    public void Losing_the_window_focus_pauses_and_getting_it_back_leaves_the_choice_to_the_player()
+    public void Losing_the_window_focus_pauses_even_during_a_load_and_getting_it_back_leaves_the_choice_to_the_player()
     {
         Runtime.Screen.HasFocus = false;
         Tick();
@@ -59,6 +59,17 @@ public sealed class PauseMenuTests : IDisposable
         Runtime.Screen.HasFocus = true;
         Tick(10);
         Assert.True(Menu.IsOpen);
+
+        // gone while the level reloads: the level waits, paused, once it is on
+        AllServices.Container.Single<IGameFlow>().RestartGame();
+        Tick();
+        Runtime.Screen.HasFocus = false;
+        Assert.True(TickUntil(() => Machine.ActiveState is GameLoopState, 300));
+        Tick();
+        Assert.True(Menu.IsOpen);
+        Press(Key.Escape);
+        Tick(30);
+        Assert.False(Menu.IsOpen, "no second pause for the same loss of focus");
     }
 
     [Fact]

@@ -72,7 +72,9 @@ public class PauseMenu : SceneComponent
     private int _pauseSelected;
     private int _settingsSelected;
     private bool _showFocus;
-    private bool _hadFocus = true;
+    private bool _hadFocus;
+    // the focus went while a level loaded: pause once it is on, unless the focus is back by then
+    private bool _pauseWhenLevelOn;
     private bool _wasSliding;
     private int _heldDirection;
     private double _repeatAt;
@@ -112,6 +114,9 @@ public class PauseMenu : SceneComponent
         ShowSettingsValues();
     }
 
+    // only a window that had the focus and lost it pauses: one that never had it (a display without a desktop) plays on
+    protected override void OnStart() => _hadFocus = Screen.HasFocus;
+
     protected override void OnDestroy()
     {
         if (_pauseButton != null) _pauseButton.ClickEvent -= Open;
@@ -134,7 +139,8 @@ public class PauseMenu : SceneComponent
         FollowFullscreenKey();
         bool levelOn = IsLevelOn;
         bool focused = Screen.HasFocus;
-        bool focusLost = _hadFocus && !focused;
+        if (_hadFocus && !focused) _pauseWhenLevelOn = true;
+        if (focused) _pauseWhenLevelOn = false;
         _hadFocus = focused;
 
         if (!levelOn)
@@ -143,7 +149,7 @@ public class PauseMenu : SceneComponent
         }
         else if (!_isOpen)
         {
-            if (focusLost || Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButtons.Start)) Open();
+            if (_pauseWhenLevelOn || Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButtons.Start)) Open();
         }
         else
         {
@@ -166,6 +172,7 @@ public class PauseMenu : SceneComponent
     {
         if (_isOpen || !IsLevelOn) return;
         _isOpen = true;
+        _pauseWhenLevelOn = false;
         _onSettings = false;
         _settingsShown = 0f;
         _pauseSelected = 0;

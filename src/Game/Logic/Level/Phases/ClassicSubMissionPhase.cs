@@ -66,7 +66,9 @@ public class ClassicSubMissionPhase : BaseSubMissionPhase
     private IEnumerator<Wait> MoveToStartPosition()
     {
         yield return Wait.Seconds(_moveToStartPositionDelay);
-        _player!.PositionChanger!.SelectPosition(_playerPosition);
+        // a soldier who fell during the pause stays where he fell: his changer is off for good
+        var changer = _player!.PositionChanger!;
+        if (changer.IsActiveAndEnabled) changer.SelectPosition(_playerPosition);
     }
 
     private void OnWaveFinished(EnemyWave wave)
