@@ -12,7 +12,7 @@ public class AutoplayPlaytests
     private static readonly int[] Seeds = { 1, 2, 3, 4 };
 
     /// <summary>The seeds a level may take to be won, two at a time until it is.</summary>
-    private static readonly int[] WinSeeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
+    internal static readonly int[] WinSeeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
 
@@ -22,7 +22,7 @@ public class AutoplayPlaytests
 
     internal static List<JsonElement> Runs(JsonElement report) => report.GetProperty("levelRuns").EnumerateArray().ToList();
 
-    private static int LevelCount()
+    internal static int LevelCount()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Settings", "LevelsSettings.json");
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -30,7 +30,7 @@ public class AutoplayPlaytests
     }
 
     /// <summary>A data folder whose save points at <paramref name="level"/>.</summary>
-    private static string SaveAt(int level)
+    internal static string SaveAt(int level)
     {
         var dir = AppRunner.TempDir($"level{level}");
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
@@ -49,7 +49,7 @@ public class AutoplayPlaytests
     }
 
     /// <summary>Plays each (level, seed) in its own process, a few at a time (the machine is shared).</summary>
-    private static List<(int level, int seed, JsonElement run)> PlayEach(IReadOnlyList<(int level, int seed)> plays, params string[] more)
+    internal static List<(int level, int seed, JsonElement run)> PlayEach(IReadOnlyList<(int level, int seed)> plays, params string[] more)
     {
         var results = new (int level, int seed, JsonElement run)[plays.Count];
         Parallel.For(0, plays.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
@@ -66,7 +66,7 @@ public class AutoplayPlaytests
         return results.ToList();
     }
 
-    private static string Outcome(JsonElement run) => run.GetProperty("result").GetString()!;
+    internal static string Outcome(JsonElement run) => run.GetProperty("result").GetString()!;
 
     [Fact]
     public void Every_level_played_by_the_first_time_player_ends_in_a_win_or_a_loss()
@@ -81,49 +81,4 @@ public class AutoplayPlaytests
             _out.WriteLine($"level {level.Key}: {level.Count(x => Outcome(x.run) == "win")} of {level.Count()} won by the first-time player");
     }
 
-    [Fact]
-    public void Every_level_can_be_won_by_the_bot()
-    {
-        // a practised player: what this asks is whether a level can be won at all, not how often
-        var won = new HashSet<int>();
-        var table = new List<string>();
-        for (int i = 0; i < WinSeeds.Length && won.Count < LevelCount(); i += 2)
-        {
-            var plays = Enumerable.Range(0, LevelCount()).Where(l => !won.Contains(l))
-                .SelectMany(l => WinSeeds.Skip(i).Take(2).Select(s => (l, s))).ToList();
-            foreach (var (level, seed, run) in PlayEach(plays, "--bot-skill", "sharp"))
-            {
-                table.Add($"level {level} seed {seed}: {Outcome(run)}");
-                if (Outcome(run) == "win") won.Add(level);
-            }
-        }
-        for (int level = 0; level < LevelCount(); level++)
-            Assert.True(won.Contains(level), $"level {level} was never won:\n{string.Join("\n", table)}");
-    }
-
-    [Fact]
-    public void Twelve_levels_in_a_row_from_a_fresh_save_visit_every_level_and_the_save_counts_the_wins()
-    {
-        var dir = AppRunner.TempDir("twelve");
-        var r = AppRunner.Run(Autoplay(dir, seed: 1, levels: 12, "--bot-skill", "sharp"), timeoutSeconds: 900);
-        var report = Report(Path.Combine(dir, "report.json"));
-        AssertClean(r, report, "twelve levels");
-
-        var runs = Runs(report);
-        Assert.Equal(12, runs.Count);
-        var results = runs.Select(Outcome).ToList();
-        Assert.All(results, x => Assert.Contains(x, new[] { "win", "loss" }));
-        int wins = results.Count(x => x == "win");
-        // how many are won is the levels' balance, and the designers' to read
-        _out.WriteLine($"{wins} of 12 won: {string.Join(", ", results)}");
-        var played = runs.Select(x => x.GetProperty("levelId").GetInt32()).ToHashSet();
-        Assert.Equal(Enumerable.Range(0, LevelCount()), played.Order());
-
-        // a run is numbered by the save as it started: each win moved it on by one, each loss kept it
-        for (int i = 0; i < runs.Count; i++)
-            Assert.Equal(results.Take(i).Count(x => x == "win"), runs[i].GetProperty("levelNumber").GetInt32());
-        // the last popup was answered before the game stopped, so the save holds every win
-        var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))).RootElement.GetProperty("ints");
-        Assert.Equal(wins, prefs.GetProperty("LevelNumber").GetInt32());
-    }
 }
