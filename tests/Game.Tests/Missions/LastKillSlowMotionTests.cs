@@ -40,6 +40,13 @@ public class LastKillSlowMotionTests
             s.Tick();
         }
 
+        /// <summary>Clears the first phase and plays its pause, so the last phase's rifleman is in.</summary>
+        public void ReachLastPhase(Skirmish s)
+        {
+            Kill(First.LiveUnits[0]);
+            s.Tick(90);
+        }
+
         private static ClassicSubMissionPhase Phase(Skirmish s, string name, float x, EnemyWave wave)
         {
             var node = new SceneNode(name);
@@ -59,8 +66,7 @@ public class LastKillSlowMotionTests
         using var s = new Skirmish();
         var level = new Level(s);
 
-        Kill(level.First.LiveUnits[0]);
-        s.Tick(90);   // the first phase's pause, then the last phase brings its rifleman in
+        level.ReachLastPhase(s);
         Assert.Equal(1f, Scale(s));
         Assert.Single(level.Last.LiveUnits);
         Assert.False(level.Staging.IsComplete);
@@ -83,8 +89,7 @@ public class LastKillSlowMotionTests
     {
         using var s = new Skirmish();
         var level = new Level(s);
-        Kill(level.First.LiveUnits[0]);
-        s.Tick(90);
+        level.ReachLastPhase(s);
 
         Kill(level.Last.LiveUnits[0]);
         level.Time.StartSlowMotion(0.2f, 0.1f, 0.4f, 1f);   // what a headshot asks for inside the same kill
@@ -103,8 +108,7 @@ public class LastKillSlowMotionTests
     {
         using var s = new Skirmish();
         var level = new Level(s);
-        Kill(level.First.LiveUnits[0]);
-        s.Tick(90);
+        level.ReachLastPhase(s);
 
         s.Flow.GameOver(false);
         Kill(level.Last.LiveUnits[0]);
