@@ -41,7 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly PostProgram _postSmooth, _postPlain;
     private RlMaterial _depthMaterial, _particleMaterial, _outlineMaterial;
     private readonly int _particleViewPos, _particleFogColor, _particleFogInfo, _particleAdditive;
-    private readonly int _outlineSize, _outlineColor;
+    private readonly int _outlineSize, _outlineColor, _outlineDepth;
     private readonly int _skyRight, _skyUp, _skyForward, _skyTan, _skyTop, _skyHorizon, _skyBottom, _skySunDir, _skySunColor, _skySunDisc;
 
     private RenderTexture2D _target, _finished;
@@ -122,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particleAdditive = GetShaderLocation(_particle, "additive");
         _outlineSize = GetShaderLocation(_outline, "outlineSize");
         _outlineColor = GetShaderLocation(_outline, "outlineColor");
+        _outlineDepth = GetShaderLocation(_outline, "outlineDepth");
         _skyRight = GetShaderLocation(_sky, "camRight");
         _skyUp = GetShaderLocation(_sky, "camUp");
         _skyForward = GetShaderLocation(_sky, "camForward");
@@ -361,26 +362,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _movingShadows = FitMovingBox(size, out var movingProj);
         _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
+        // without moving casters no draw reads their map, so it is not even cleared
+        if (!_movingShadows) return;
         BeginShadowTarget(_shadow, movingProj, view, clear: true);
-        if (_movingShadows)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            for (int i = 0; i < _dynamic.Count; i++)
-            {
-                var b = _dynamic[i];
-                if (!b.Key.CastShadows || b.Vertices == 0) continue;
-                DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
-            }
-            for (int i = 0; i < _singleCount; i++)
-            {
-                var item = _singles[i];
-                if (!item.Caster) continue;
-                var r = item.Renderer!;
-                var mesh = _gpu.Get(r.SharedMesh)[item.Part];
-                if (mesh.VaoId == 0) continue;
-                DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
-                DrawCalls++;
-            }
+            var b = _dynamic[i];
+            if (!b.Key.CastShadows || b.Vertices == 0) continue;
+            DrawMesh(b.Drawable, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _singleCount; i++)
+        {
+            var item = _singles[i];
+            if (!item.Caster) continue;
+            var r = item.Renderer!;
+            var mesh = _gpu.Get(r.SharedMesh)[item.Part];
+            if (mesh.VaoId == 0) continue;
+            DrawMesh(mesh, _depthMaterial, Matrix4x4.Transpose(r.MeshToWorld));
+            DrawCalls++;
         }
         EndShadowTarget();
     }
@@ -865,6 +865,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // hulls pushed out along the smoothed normals; only their far sides are kept, so they show as a rim
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
+        FindFarDepths();
         float scale = height / 1920f;
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -888,10 +889,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
+    // every hull of one highlight is drawn at the depth of its model's far side, so the model's own surfaces hide
+    // the rims that fall inside its silhouette and only the outline around the whole of it shows
+    private void FindFarDepths()
+    {
+        foreach (var r in _highlighted) r.Highlight!.FarDepth = _near;
+        foreach (var r in _highlighted)
+        {
+            var b = r.WorldBounds;
+            float far = Vec3.Dot(b.Center - _camPos, _camForward)
+                + MathF.Abs(b.Extents.X * _camForward.X) + MathF.Abs(b.Extents.Y * _camForward.Y) + MathF.Abs(b.Extents.Z * _camForward.Z);
+            var o = r.Highlight!;
+            if (far > o.FarDepth) o.FarDepth = far;
+        }
+    }
+
+    /// <summary>Depth in normalised device units of a point <paramref name="depth"/> along the view.</summary>
+    private float NdcDepth(float depth)
+    {
+        float d = Math.Clamp(depth, _near, _far);
+        return Math.Clamp((_far + _near) / (_far - _near) - 2f * _far * _near / ((_far - _near) * d), -1f, 0.99999f);
+    }
+
     private bool SetOutline(OutlineHighlight o, float scale, int width, int height)
     {
         float px = o.Width * scale;
         if (px <= 0f) return false;
+        SetShaderValue(_outline, _outlineDepth, NdcDepth(o.FarDepth), ShaderUniformDataType.Float);
         SetShaderValue(_outline, _outlineSize, new Vector2(2f * px / width, 2f * px / height), ShaderUniformDataType.Vec2);
         SetShaderValue(_outline, _outlineColor, new Vector4(o.Colour.R, o.Colour.G, o.Colour.B, 1f), ShaderUniformDataType.Vec4);
         return true;

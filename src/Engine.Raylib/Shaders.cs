@@ -246,12 +246,14 @@ internal static class Shaders
         in vec4 vertexTangent;      // the normal averaged over shared corners
         uniform mat4 mvp;
         uniform vec2 outlineSize;   // half-width in clip units per w, x and y
+        uniform float outlineDepth; // depth of the outlined model's far side: its own surfaces cover the rim inside it
         void main() {
             vec4 c = mvp * vec4(vertexPosition, 1.0);
             vec4 c2 = mvp * vec4(vertexPosition + vertexTangent.xyz * 0.01, 1.0);
             vec2 d = c2.xy / c2.w - c.xy / c.w;
             float l = length(d);
             if (l > 1e-7) c.xy += d / l * outlineSize * c.w;
+            c.z = outlineDepth * c.w;
             gl_Position = c;
         }
         """;

@@ -78,7 +78,8 @@ public sealed class Decal : SceneComponent, IRegistryItem
 }
 
 /// <summary>
-/// An outline and a soft rim glow around every mesh renderer on its node and below, while it is on.
+/// An outline and a soft rim glow around every mesh renderer on its node and below, while it is on. The outline
+/// traces the silhouette of them all together, not each part: a limb across the body draws no line over it.
 /// The width is in pixels of the 1080 × 1920 reference screen and scales with the window.
 /// </summary>
 public sealed class OutlineHighlight : SceneComponent, IRegistryItem
@@ -93,6 +94,9 @@ public sealed class OutlineHighlight : SceneComponent, IRegistryItem
     [Export, Range(0, 1)] public float Glow { get; set; } = 0.35f;
 
     public void SwitchOn() => IsOn = true;
+
+    /// <summary>How far along the camera's view its farthest highlighted surface lies, as the window last drew it.</summary>
+    internal float FarDepth;
 
     public void SwitchOff() => IsOn = false;
 

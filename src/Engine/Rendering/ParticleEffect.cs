@@ -69,6 +69,11 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
     [Export, Min(0)] public float EmitRadius { get; set; }
     [Export] public bool WorldSpace { get; set; } = true;
     [Export] public bool UnscaledTime { get; set; }
+    /// <summary>
+    /// Beyond this distance from the camera a burst grows with the distance (size, speed and spread, up to three
+    /// times), so a hit across the square reads as well as one close by; 0 keeps its size everywhere.
+    /// </summary>
+    [Export, Min(0)] public float ReadableFrom { get; set; }
     /// <summary><see cref="Play"/> and <see cref="Stop"/> also reach the effects on the nodes below: one effect of several layers.</summary>
     [Export] public bool WithChildren { get; set; }
 
@@ -270,6 +275,17 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
         p.Spin *= 0.5f;
     }
 
+    private const float MaxGrowth = 3f;
+
+    /// <summary>How much a burst emitted now grows for the camera's distance (see <see cref="ReadableFrom"/>).</summary>
+    private float Growth(SceneNode node)
+    {
+        if (ReadableFrom <= 0f || !WorldSpace) return 1f;
+        var camera = node.Runtime?.Presentation.MainCamera;
+        if (camera == null) return 1f;
+        return Math.Clamp(Vec3.Distance(camera.Node.Position, node.Position) / ReadableFrom, 1f, MaxGrowth);
+    }
+
     private const float MinLandSpeed = 1.2f;
     private const double LandSoundGap = 0.05;
     private double _lastLanding = double.NegativeInfinity;
@@ -318,6 +334,7 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
         }
         float cosSpread = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathUtil.Deg2Rad);
         float floor = FindFloor(node);
+        float grow = Growth(node);
         var ps = _particles;
         for (int k = 0; k < n && _count < ps.Length; k++)
         {
@@ -327,11 +344,11 @@ public sealed class ParticleEffect : SceneComponent, IRegistryItem
             float phi = _random.Value() * MathF.Tau;
             var dir = fwd * cosT + (right * MathF.Cos(phi) + up * MathF.Sin(phi)) * sinT;
             ref var p = ref ps[_count++];
-            p.Position = origin + (EmitRadius > 0f ? _random.InsideUnitSphere() * EmitRadius : Vec3.Zero);
-            p.Velocity = dir * _random.Range(Speed);
+            p.Position = origin + (EmitRadius > 0f ? _random.InsideUnitSphere() * (EmitRadius * grow) : Vec3.Zero);
+            p.Velocity = dir * (_random.Range(Speed) * grow);
             p.Age = 0f;
             p.Lifetime = MathF.Max(0.001f, _random.Range(Lifetime));
-            p.Size = _random.Range(StartSize);
+            p.Size = _random.Range(StartSize) * grow;
             p.Rotation = _random.Value() * MathF.Tau;
             float spin = _random.Range(SpinSpeed) * MathUtil.Deg2Rad;
             p.Spin = _random.Value() < 0.5f ? -spin : spin;

@@ -12,8 +12,8 @@ public class SpawnPoolTests
     [Fact]
     public void A_spawn_lives_its_lifetime_in_scaled_time_then_rests_and_is_woken_again_for_the_next_spawn()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         var template = DecalTemplate();
 
         var first = SpawnPool.Spawn(template, new Vec3(1, 2, 3), Quat.Identity, 0.5f);
@@ -43,8 +43,8 @@ public class SpawnPoolTests
     [Fact]
     public void A_copy_parented_elsewhere_comes_back_to_the_root_and_one_destroyed_meanwhile_is_forgotten()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         var template = DecalTemplate();
         var head = new SceneNode("Head") { Position = new Vec3(0, 2, 0) };
 
@@ -64,8 +64,8 @@ public class SpawnPoolTests
     [Fact]
     public void Each_scene_has_its_own_pool_which_goes_with_it()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         rt.Scenes.Register("A", _ => { });
         rt.Scenes.Load("A");
         var copy = SpawnPool.Spawn(DecalTemplate(), Vec3.Zero, Quat.Identity, 5f);
@@ -84,8 +84,8 @@ public class SpawnPoolTests
 
     private static long SpawningAndResting()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         var template = DecalTemplate();
         for (int i = 0; i < 8; i++) SpawnPool.Spawn(template, Vec3.Zero, Quat.Identity, 0.05f);
         rt.Run(10);

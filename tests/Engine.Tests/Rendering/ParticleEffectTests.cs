@@ -172,4 +172,20 @@ public class ParticleEffectTests
         Assert.Equal(0, smoke.ParticleCount);
         Assert.False(smoke.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(5f, 1f)]
+    [InlineData(20f, 2f)]
+    [InlineData(60f, 3f)]
+    public void A_burst_made_to_read_from_afar_grows_with_the_camera_distance_up_to_three_times(float distance, float growth)
+    {
+        using var w = new TestWorld();
+        new SceneNode("camera").AddComponent<Camera>();
+        var e = Effect(e => { e.Burst = 1; e.Duration = 0f; e.StartSize = new Vec2(0.1f, 0.1f); e.Speed = new Vec2(2f, 2f); e.ReadableFrom = 10f; e.PlayOnEnable = false; });
+        e.Node.Position = new Vec3(0, 0, distance);
+        e.Play();
+        w.Tick();
+        Assert.Equal(0.1f * growth, e.Particles[0].Size, 4);
+        Assert.Equal(2f * growth, e.Particles[0].Velocity.Length(), 3);
+    }
 }

@@ -7,8 +7,8 @@ public class InputServiceTests
     [Fact]
     public void Attack_and_grenade_edges_hold_for_exactly_the_frame_of_the_change()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         IInputService input = new MobileInputService();
         var frames = new List<string>();
         void Frame()
@@ -31,8 +31,8 @@ public class InputServiceTests
     [Fact]
     public void The_developer_variant_falls_back_to_the_keyboard_axes_only_while_the_stick_rests()
     {
-        using var rt = new EngineRuntime();
-        rt.Log.ToConsole = false;
+        using var world = new TestWorld();
+        var rt = world.Runtime;
         rt.Input.Stick.ClearBindings();   // the stick layer no longer listens to the keys
         var mobile = new MobileInputService();
         var standalone = new StandaloneInputService();

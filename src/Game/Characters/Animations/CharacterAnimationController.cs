@@ -24,6 +24,8 @@ public class CharacterAnimationController : SceneComponent
     private static readonly int IsRechargingId = AnimationDriver.StringToHash("IsRecharging");
     private static readonly int TransitionId = AnimationDriver.StringToHash("Transition");
     private static readonly int IsUnderCoverId = AnimationDriver.StringToHash("IsUnderCover");
+    private const string IsStandCover = "IsStandCover";
+    private static readonly int IsStandCoverId = AnimationDriver.StringToHash(IsStandCover);
 
     [Export] private AnimationDriver? _animator;
     [Export] private Unit? _unit;
@@ -39,6 +41,7 @@ public class CharacterAnimationController : SceneComponent
     [Export] private RigWeight? _leftHandGrabRig;
 
     private float _speed;
+    private bool _hasStandCover;
     private ValueTween _changeAimRigWeightTween;
     private ValueTween _changeLeftHandGrabRigWeightTween;
 
@@ -65,6 +68,8 @@ public class CharacterAnimationController : SceneComponent
         _onDeath = OnDeath;
         _onTransitioningStatusChanged = OnTransitioningStatusChanged;
         _onCurrentPositionChanged = SetUnderCoverStatus;
+        // graphs that tell a tall cover from a low one say so with an extra flag; others never hear of it
+        _hasStandCover = _animator != null && _animator.HasParameter(IsStandCover);
 
         if (shooting != null) shooting.AimingStatusChangedEvent += OnAimingStatusChanged;
         if (_weapon != null)
@@ -181,7 +186,12 @@ public class CharacterAnimationController : SceneComponent
         _animator?.SetTrigger(TransitionId);
     }
 
-    private void SetUnderCoverStatus(TacticalPosition? position) => _animator?.SetBool(IsUnderCoverId, position is Cover);
+    private void SetUnderCoverStatus(TacticalPosition? position)
+    {
+        _animator?.SetBool(IsUnderCoverId, position is Cover);
+        // behind a tall cover the soldier stands and leans out past its edge; behind a low one he crouches and rises
+        if (_hasStandCover) _animator!.SetBool(IsStandCoverId, position is Cover { CoverType: CoverType.STAND_LEFT });
+    }
 
     private void SetAimRigWeight(float weight, float duration)
     {

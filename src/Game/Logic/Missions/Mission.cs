@@ -22,6 +22,12 @@ public class Mission : SceneComponent
 
     public IReadOnlyList<BaseSubMissionPhase> Phases => _phases;
 
+    /// <summary>The phase being played, if any.</summary>
+    public BaseSubMissionPhase? CurrentPhase => _currentPhase;
+
+    /// <summary>The phase being played is the last one the level selects: finishing it wins the level.</summary>
+    public bool IsOnLastPhase => _currentPhase != null && _currentPhaseNumberId >= _phaseNumbers.Length;
+
     protected override void OnCreate()
     {
         _isComplete = false;

@@ -51,8 +51,10 @@ public class CharacterAnimationTests
         Assert.Equal(0f, c.AimRig.Weight);
 
         // a phone-sized figure of primitives: few enough shapes to keep a fight of seven characters in budget
-        int renderers = c.Node.GetComponentsInChildren<MeshRenderer>().Count;
-        Assert.InRange(renderers, 15, 32);
+        int gun = c.Weapon.Model!.Node.GetComponentsInChildren<MeshRenderer>().Count;
+        int body = c.Node.GetComponentsInChildren<MeshRenderer>().Count - gun;
+        Assert.InRange(body, 15, 25);
+        Assert.InRange(gun, 3, 8);
     }
 
     [Fact]
@@ -61,6 +63,7 @@ public class CharacterAnimationTests
         using var range = new CharacterRange();
         var cover = range.Yard.Cover("Cover", 0f, 7f);
         var post = range.Yard.Position("Post", 3f, 7f);
+        var wall = range.Yard.Cover("Wall", 6f, 7f).Set("_coverType", CoverType.STAND_LEFT);
         var c = range.Spawn("Enemies/Rifleman");
         range.Tick(2);
 
@@ -98,6 +101,16 @@ public class CharacterAnimationTests
         Assert.True(range.TickUntil(() => c.Holds(post)));
         Assert.False(c.Driver.GetBool("IsUnderCover"));
         Assert.Equal(2, triggers);
+
+        // behind a tall cover he stands instead of crouching, and leans out past its edge to fire
+        c.Changer.SelectPosition(wall);
+        Assert.True(range.TickUntil(() => c.Holds(wall)));
+        Assert.True(c.Driver.GetBool("IsUnderCover") && c.Driver.GetBool("IsStandCover"));
+        range.Tick(30);
+        Assert.Equal("CoverStand", c.BaseState);
+        c.Shooting.IsAiming = true;
+        range.Tick(20);
+        Assert.Equal("LeanAim", c.BaseState);
     }
 
     [Fact]
@@ -236,4 +249,26 @@ public class CharacterAnimationTests
         Assert.True(early.Ragdoll.IsPhysical);
         Assert.False(early.Driver.Enabled);
     }
+
+    [Fact]
+    public void Animating_a_squad_that_aims_and_stands_down_allocates_nothing_per_frame()
+    {
+        using var range = new CharacterRange();
+        var squad = new[] { "Characters/Player", "Enemies/Rifleman", "Enemies/Heavy", "Enemies/Skirmisher" }
+            .Select((t, i) => range.Spawn(t, i * 1.5f - 2f, 0f)).ToArray();
+        range.Tick(60);
+        void Drill()
+        {
+            for (int frame = 0; frame < 120; frame++)
+            {
+                // the aim blends in and out, the layers cross-fade and the rigs follow
+                if (frame % 30 == 0)
+                    foreach (var c in squad) c.Shooting.IsAiming = !c.Shooting.IsAiming;
+                range.Runtime.Tick(Dt);
+            }
+        }
+        Drill();
+        Assert.Equal(0, Allocations.Fewest(3, Drill));
+    }
 }
+
