@@ -5,15 +5,10 @@ namespace Bulwark.Tests;
 /// <summary>Many level runs in one process, played by the bot: its own class, so it runs beside the other playtests.</summary>
 public class SoakPlaytests
 {
-    /// <summary>
-    /// Runs in the suite's own soak: a test build plays about ten seconds a run, so two hundred would hold every
-    /// landing for half an hour. BULWARK_SOAK_RUNS=200 asks for the long soak (its heap is compared from run 50).
-    /// </summary>
-    private static readonly int SoakRuns =
-        int.TryParse(Environment.GetEnvironmentVariable("BULWARK_SOAK_RUNS"), out int n) && n >= 4 ? n : 40;
+    private const int SoakRuns = 200;
 
-    /// <summary>The run the last one's heap is compared with: the fiftieth of two hundred, in proportion.</summary>
-    private static int CompareFrom => SoakRuns / 4;
+    /// <summary>The run whose heap the last one's is held to: by then every level has loaded and warmed its pools.</summary>
+    private const int CompareFrom = 50;
 
     [Fact]
     public void Many_level_runs_in_one_process_log_no_error_and_hold_the_managed_heap_steady()
@@ -28,7 +23,7 @@ public class SoakPlaytests
         Assert.Equal(SoakRuns, runs.Count);
         Assert.All(runs, x => Assert.Contains(x.GetProperty("result").GetString(), new[] { "win", "loss" }));
         // the heap is taken as each run starts, with its level freshly loaded: compare the last run with the
-        // first run from a quarter of the way on that played the same level, so the levels' own sizes do not count
+        // first run from the fiftieth on that played the same level, so the levels' own sizes do not count
         var last = runs[^1];
         int level = last.GetProperty("levelId").GetInt32();
         int earlyIndex = Enumerable.Range(CompareFrom - 1, SoakRuns - CompareFrom + 1).First(i => runs[i].GetProperty("levelId").GetInt32() == level);
