@@ -48,8 +48,10 @@ public static class RaylibHost
         long frames = 0;
         var clock = Stopwatch.StartNew();
         double clockOffset = runtime.Time.UnscaledElapsed;
-        // a window plays in wall time: play times and real-time waits follow the clock on the wall
-        runtime.Time.RealtimeSource = () => clockOffset + clock.Elapsed.TotalSeconds;
+        float fixedStep = options.FixedFrameTime ?? (Environment.GetEnvironmentVariable("BULWARK_FIXED_STEP") == "1" ? 1f / 60f : 0f);
+        // a window plays in wall time: play times and real-time waits follow the clock on the wall;
+        // with a fixed step they follow the steps, as headless
+        runtime.Time.RealtimeSource = fixedStep > 0f ? null : () => clockOffset + clock.Elapsed.TotalSeconds;
         try
         {
             RaylibAudio.Init(runtime);
@@ -70,7 +72,7 @@ public static class RaylibHost
                 if (options.StopWhen != null && options.StopWhen(runtime)) break;
 
                 double start = clock.Elapsed.TotalSeconds;
-                float dt = frames == 0 ? 1f / 60f : (float)(start - previousStart);
+                float dt = frames == 0 ? 1f / 60f : fixedStep > 0f ? fixedStep : (float)(start - previousStart);
                 bool measured = frames >= options.WarmupFrames;
                 if (frames > options.WarmupFrames) frameTimes.Record(Nanoseconds(start - previousStart));
                 previousStart = start;
@@ -100,7 +102,7 @@ public static class RaylibHost
         {
             placement = host?.WindowedPlacement();
             double wall = clockOffset + clock.Elapsed.TotalSeconds;
-            runtime.Time.RealtimeSource = () => wall;
+            if (fixedStep <= 0f) runtime.Time.RealtimeSource = () => wall;
             runtime.Host = null;
             host?.Dispose();
             RaylibUi.Shutdown();

@@ -11,6 +11,8 @@ namespace Bulwark.Engine.Raylib;
 /// finish (glFinish), so each pass's time is its own; the waits cost the overlap that normal frames get, so
 /// whole frames run a little slower while it is on. The developer overlay shows the last second's
 /// averages; the run keeps a histogram per pass for the report; the log gets averages every 300 frames.
+/// Each pass also counts the drawing thread's own processor time: on a software GL that is the part that
+/// does not spread over cores (vertex work, triangle setup, binning), the rest of the pass is pixel work.
 /// </summary>
 internal sealed class RenderProfiler
 {
@@ -47,13 +49,34 @@ internal sealed class RenderProfiler
     private readonly int[,] _histogram = new int[(int)Section.Count, Buckets];
     private readonly double[] _runSum = new double[(int)Section.Count];
     private readonly long[] _runDraws = new long[(int)Section.Count];
+    private readonly double[] _runThreadMs = new double[(int)Section.Count];
+    private readonly double[] _frameThreadMs = new double[(int)Section.Count];
     private long _mark;
+    private long _threadMark;
     private int _markDraws;
     private int _logFrames;
     private long _frames;
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void Finish();
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time of the calling thread, in nanoseconds (0 where the clock is missing).</summary>
+    private static long ThreadNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
+    }
 
     public RenderProfiler(EngineLog log, bool enabled)
     {
@@ -74,9 +97,11 @@ internal sealed class RenderProfiler
         Rlgl.DrawRenderBatchActive();
         Finish();
         _mark = Stopwatch.GetTimestamp();
+        _threadMark = ThreadNanoseconds();
         _markDraws = 0;
         Array.Clear(_frameMs);
         Array.Clear(_frameDraws);
+        Array.Clear(_frameThreadMs);
     }
 
     /// <summary>Charges the time since the last mark, GPU work included, and the draws issued since, to <paramref name="section"/>.</summary>
@@ -86,9 +111,12 @@ internal sealed class RenderProfiler
         Rlgl.DrawRenderBatchActive();
         Finish();
         long now = Stopwatch.GetTimestamp();
+        long thread = ThreadNanoseconds();
         _frameMs[(int)section] += Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
+        _frameThreadMs[(int)section] += (thread - _threadMark) / 1e6;
         _frameDraws[(int)section] += Math.Max(0, drawsSoFar - _markDraws);
         _mark = now;
+        _threadMark = thread;
         _markDraws = drawsSoFar;
     }
 
@@ -107,6 +135,7 @@ internal sealed class RenderProfiler
             _logSum[i] += ms;
             _runSum[i] += ms;
             _runDraws[i] += _frameDraws[i];
+            _runThreadMs[i] += _frameThreadMs[i];
             _histogram[i, Math.Min(Buckets - 1, (int)(ms / BucketMs))]++;
         }
         _frames++;
@@ -145,7 +174,7 @@ internal sealed class RenderProfiler
         if (!Enabled || _frames == 0) return null;
         var passes = new RenderPassTime[(int)Section.Count];
         for (int i = 0; i < passes.Length; i++)
-            passes[i] = new RenderPassTime(Names[i], Percentile(i, 0.5), Percentile(i, 0.95), _runSum[i] / _frames, (double)_runDraws[i] / _frames);
+            passes[i] = new RenderPassTime(Names[i], Percentile(i, 0.5), Percentile(i, 0.95), _runSum[i] / _frames, (double)_runDraws[i] / _frames, _runThreadMs[i] / _frames);
         return new RenderPassTimes(_frames, passes);
     }
 
@@ -162,8 +191,11 @@ internal sealed class RenderProfiler
     }
 }
 
-/// <summary>One render pass over a profiled run: median, 95th percentile and mean milliseconds per frame, and draws per frame.</summary>
-public sealed record RenderPassTime(string Pass, double MedianMs, double P95Ms, double MeanMs, double DrawsPerFrame);
+/// <summary>
+/// One render pass over a profiled run: median, 95th percentile and mean milliseconds per frame, draws per
+/// frame, and the mean processor time of the drawing thread itself within the pass.
+/// </summary>
+public sealed record RenderPassTime(string Pass, double MedianMs, double P95Ms, double MeanMs, double DrawsPerFrame, double DrawingThreadMeanMs);
 
 /// <summary>The passes of a profiled window run, in drawing order.</summary>
 public sealed record RenderPassTimes(long Frames, IReadOnlyList<RenderPassTime> Passes);

@@ -27,6 +27,14 @@ public sealed class WindowOptions
     /// <summary>Overrides the runtime's target frame rate for this run (null keeps <see cref="EngineTime.TargetFrameRate"/>; 0 or less runs unpaced).</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>
+    /// Steps every frame by this many seconds instead of the wall clock, and real-time waits follow the steps
+    /// (as the headless driver does), so two runs with the same seed play the same frames however long each
+    /// takes to draw: renderer changes can be compared frame for frame. Null (the default) reads
+    /// BULWARK_FIXED_STEP=1 (1/60 s) from the environment, else plays in wall time.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>Starts with the developer overlay (F2) shown; it draws only in developer mode.</summary>
     public bool ShowDebugOverlay { get; init; }
 

@@ -138,18 +138,30 @@ public class WindowSandboxTests
     }
 
     [Fact]
-    public void A_scaled_3D_view_keeps_the_UI_sharp_and_pass_timing_names_every_pass_with_its_draws()
+    public void A_scaled_3D_view_keeps_the_UI_sharp_pass_timing_names_every_pass_and_a_fixed_step_replays_the_same_frames()
     {
         using var display = WindowDisplay.Acquire();
         if (!WindowDisplay.Available(display, _out)) return;
 
-        int SharpEdges(float scale, bool profile, out WindowRunResult result)
+        int SharpEdges(float scale, bool profile, out WindowRunResult result, out List<(Vec3 Camera, double Realtime)> frames)
         {
             var dir = AppRunner.TempDir("window-scale");
             var (rt, errors, _) = Sandbox(dir);
             using var _rt = rt;
             rt.Presentation.RenderScale.Scale = scale;
-            result = RaylibHost.Run(rt, new WindowOptions { FrameLimit = 24, ScreenshotFrames = new long[] { 20 }, ScreenshotDirectory = dir, ProfilePasses = profile });
+            var seen = new List<(Vec3, double)>();
+            frames = seen;
+            // the profiled run waits for the GPU after every pass, so it is much slower than the other
+            result = RaylibHost.Run(rt, new WindowOptions
+            {
+                FrameLimit = 24, ScreenshotFrames = new long[] { 20 }, ScreenshotDirectory = dir, ProfilePasses = profile, FixedFrameTime = 1f / 60f,
+                StopWhen = r =>
+                {
+                    Assert.Equal(r.Time.UnscaledElapsed, r.Time.RealtimeSinceStartup);
+                    seen.Add((Camera.Main?.Node.Position ?? default, r.Time.RealtimeSinceStartup));
+                    return false;
+                },
+            });
             Assert.Empty(errors);
             using var picture = new Picture(Path.Combine(dir, "frame-000020.png"));
             Assert.Equal((540, 960), (picture.Width, picture.Height));
@@ -157,8 +169,11 @@ public class WindowSandboxTests
             return picture.SharpEdges(240, 20, 520, 205);
         }
 
-        int full = SharpEdges(1f, profile: false, out var fullRun);
-        int half = SharpEdges(0.5f, profile: true, out var halfRun);
+        int full = SharpEdges(1f, profile: false, out var fullRun, out var fullFrames);
+        int half = SharpEdges(0.5f, profile: true, out var halfRun, out var halfFrames);
+        // the moving camera and the clock follow the steps, not the time each frame took to draw
+        Assert.Equal(fullFrames, halfFrames);
+        Assert.Equal(23 / 60.0, fullFrames[^1].Realtime, 6);
         _out.WriteLine($"sharp edges in the UI card: {full} at full scale, {half} at half");
         Assert.Null(fullRun.RenderPasses);
         Assert.True(full > 200, $"only {full} sharp edges in the UI card");
@@ -169,6 +184,8 @@ public class WindowSandboxTests
         Assert.Equal(["Prepare", "Shadow", "Opaque", "Sky", "Outlines", "Decals", "Transparent", "Particles", "Post", "Overlay", "Ui", "Present"], passes.Passes.Select(p => p.Pass));
         var opaque = passes.Passes.Single(p => p.Pass == "Opaque");
         Assert.True(opaque.MedianMs > 0 && opaque.DrawsPerFrame >= 5, $"opaque pass: {opaque}");
+        // the drawing thread's own processor time is part of the pass's wall time
+        Assert.True(opaque.DrawingThreadMeanMs > 0 && opaque.DrawingThreadMeanMs <= opaque.MeanMs * 1.05 + 0.1, $"opaque pass: {opaque}");
         Assert.True(passes.Passes.Single(p => p.Pass == "Shadow").DrawsPerFrame >= 1, "the moving casters' shadow map draws every frame");
     }
 
