@@ -51,7 +51,7 @@ public sealed class CommandLine
           --report FILE            write a JSON report of the run at exit
           --window WxH             window (or headless screen) size in pixels, 16 to 8192 a side (default: the window's
                                    size and place last time, else 540x960)
-          --scene NAME             start this scene instead of "BootScene"
+          --scene NAME             start this scene instead of "BootScene" (a level scene: play its levels)
           --dev                    developer mode: editor input, debug keys, F1 inspector, F2 physics and navigation
           --screenshot-at F1,F2    capture these frames as PNG (window mode)
           --screenshot-dir DIR     where captures go (default: DATA_DIR/Screenshots)

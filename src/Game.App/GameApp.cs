@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Bulwark.App.Autoplay;
 using Bulwark.Engine.Raylib;
 using CodeBase.Infrastructure;
+using CodeBase.Infrastructure.Services.AssetManagement;
+using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.States;
 
 namespace Bulwark.App;
@@ -75,7 +77,7 @@ public sealed class GameApp : IDisposable
         _wall.Start();
         if (!CheckContent()) return Finish(1);
         if (!GameContent.Mount(Runtime, ContentRoot)) return Finish(1);
-        string scene = _options.Scene ?? BootstrapState.BootSceneName;
+        string scene = StartScene();
         // the boot runs inside the scene load: listen from the bootstrapper's first state on
         Runtime.Scenes.SceneActivated += ListenToStates;
         _booted = true;
@@ -99,6 +101,20 @@ public sealed class GameApp : IDisposable
         return Finish(Runtime.Log.ErrorCount > 0 ? 1 : 0);
     }
 
+    /// <summary>
+    /// The scene to load first: "BootScene", or the one --scene names. A level's scene needs the game's services
+    /// and flow around it, so it starts from the boot too, with that scene pinned for every run.
+    /// </summary>
+    private string StartScene()
+    {
+        LevelsService.PinnedSceneName = null;
+        if (_options.Scene == null) return BootstrapState.BootSceneName;
+        var levels = Runtime.Resources.Load<LevelsSettings>(AssetPath.LevelsSettingsPath);
+        if (levels == null || !LevelsService.IsLevelScene(levels, _options.Scene)) return _options.Scene;
+        LevelsService.PinnedSceneName = _options.Scene;
+        return BootstrapState.BootSceneName;
+    }
+
     /// <summary>The checks of --validate-content, on the content this run starts with: a problem keeps it from starting.</summary>
     private bool CheckContent()
     {
@@ -112,7 +128,15 @@ public sealed class GameApp : IDisposable
     /// <summary>Frames that --levels may run: the --frames given, else the bound of simulated time per level run.</summary>
     private long LevelsFrameLimit => _options.Frames ?? (long)Math.Ceiling(_options.Levels!.Value * SecondsPerLevelRun / HeadlessFrameTime);
 
-    private bool LevelsDone => _options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value;
+    /// <summary>
+    /// The runs are finished, and the last one's popup has been answered (next saves the new level number, restart
+    /// keeps it), or nobody answered it for a while.
+    /// </summary>
+    private bool LevelsDone => _options.Levels.HasValue && _tracker!.Finished >= _options.Levels.Value
+        && (_tracker.Answered >= _options.Levels.Value || _tracker.SecondsSinceLastResult > LevelsAnswerSeconds);
+
+    /// <summary>How long --levels waits after the last run for its popup to be answered.</summary>
+    public const double LevelsAnswerSeconds = 20;
 
     /// <summary>--levels that ran out of time without its runs finishing is an error, not a quiet stop.</summary>
     private void CheckLevelRuns()
@@ -268,6 +292,7 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        LevelsService.PinnedSceneName = null;
         _bot?.Dispose();
         _tracker?.Dispose();
         Runtime.Dispose();

@@ -29,6 +29,7 @@ public sealed class LevelRunTracker : IDisposable
     private readonly Action _onFrameEnded;
     private LevelRunRecord? _current;
     private double _startedAt;
+    private double _endedAt;
     private Weapon? _weapon;
     private bool _inShot;
     private bool _shotHit;
@@ -50,6 +51,7 @@ public sealed class LevelRunTracker : IDisposable
         if (_flow == null) return;
         _flow.GameStartEvent += OnStart;
         _flow.GameOverEvent += OnOver;
+        _flow.GameRestartEvent += OnRestart;
         if (_enemies != null) _enemies.UnitCreatedEvent += OnEnemyCreated;
         if (_players != null)
         {
@@ -62,6 +64,12 @@ public sealed class LevelRunTracker : IDisposable
     public List<LevelRunRecord> Runs { get; } = new();
 
     public int Finished { get; private set; }
+
+    /// <summary>Finished runs whose win or lose popup has been answered: the game went on to the next or the same level.</summary>
+    public int Answered { get; private set; }
+
+    /// <summary>Seconds (of the game's real time) since the last run ended.</summary>
+    public double SecondsSinceLastResult => _runtime.Time.RealtimeSinceStartup - _endedAt;
 
     /// <summary>Takes the managed heap (after a full collection) as each run starts; for soaks and reports.</summary>
     public bool MeasureHeap { get; init; }
@@ -84,9 +92,20 @@ public sealed class LevelRunTracker : IDisposable
     {
         if (_current == null) return;
         _current.Result = isWin ? "win" : "loss";
-        _current.PlayTime = Math.Round(_runtime.Time.RealtimeSinceStartup - _startedAt, 3);
+        _endedAt = _runtime.Time.RealtimeSinceStartup;
+        _current.PlayTime = Math.Round(_endedAt - _startedAt, 3);
         _current = null;
         Finished++;
+    }
+
+    private void OnRestart()
+    {
+        if (Answered < Finished) Answered++;
+        // restarted from the pause menu while it was being played: it ends without a result
+        if (_current == null) return;
+        _current.Result = "restarted";
+        _current.PlayTime = Math.Round(_runtime.Time.RealtimeSinceStartup - _startedAt, 3);
+        _current = null;
     }
 
     /// <summary>Closes a run still being played when the program stops.</summary>
@@ -166,6 +185,7 @@ public sealed class LevelRunTracker : IDisposable
         if (_flow == null) return;
         _flow.GameStartEvent -= OnStart;
         _flow.GameOverEvent -= OnOver;
+        _flow.GameRestartEvent -= OnRestart;
         if (_enemies != null) _enemies.UnitCreatedEvent -= OnEnemyCreated;
         if (_players != null) _players.PlayerCreatedEvent -= OnPlayerCreated;
     }

@@ -6,9 +6,11 @@ using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
 using CodeBase.Infrastructure.Services.Levels;
 using CodeBase.Infrastructure.States;
+using CodeBase.Logic.Battle.Covers;
 using CodeBase.Logic.Battle.Damage;
 using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Characters;
+using CodeBase.Logic.Moving;
 
 namespace Bulwark.Tests;
 
@@ -186,7 +188,8 @@ public class AutoplayBotTests
     public void After_a_loss_the_bot_taps_restart_and_plays_the_same_level_again()
     {
         using var game = new Game("bot-loss", seed: 5, BotSkill.FirstTimer);
-        Assert.True(game.TickUntil(() => Game.Flow.IsGameStart && Game.Player?.GetComponent<Shooting>()?.IsAiming == true, 60 * 60), "the bot never fought");
+        Assert.True(game.TickUntil(() => Game.Flow.IsGameStart && Game.Player?.GetComponent<Shooting>()?.IsAiming == true
+            && Game.Player.GetComponent<TacticalPositionUser>()!.CurrentPosition is Cover, 60 * 60), "the bot never fought from cover");
         int number = Game.Levels.LevelNumber;
         int loads = game.Runtime.Scenes.LoadCount;
         Game.Player!.Unit!.TakeDamage(10_000f);

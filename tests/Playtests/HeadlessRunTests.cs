@@ -27,6 +27,32 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_level_scene_named_on_the_command_line_starts_through_the_boot_and_plays_its_own_level()
+    {
+        var dir = AppRunner.TempDir("scene");
+        var report = Path.Combine(dir, "report.json");
+        var r = AppRunner.Run(new[] { "--headless", "--scene", "Town", "--frames", "300", "--data-dir", dir, "--report", report });
+        Assert.True(r.ExitCode == 0, r.StdErr + r.StdOut);
+        var json = Report(report);
+        Assert.Equal(0, json.GetProperty("errorCount").GetInt32());
+        Assert.Equal("GameLoopState", json.GetProperty("finalState").GetString());
+        Assert.Equal("Town", json.GetProperty("activeScene").GetString());
+    }
+
+    [Theory]
+    [InlineData("Sandbox")]
+    [InlineData("BusyYard")]
+    [InlineData("CharacterShowcase")]
+    public void The_developer_scenes_open_on_their_own_without_errors(string scene)
+    {
+        var dir = AppRunner.TempDir("dev-scene");
+        var report = Path.Combine(dir, "report.json");
+        var r = AppRunner.Run(new[] { "--headless", "--scene", scene, "--frames", "120", "--data-dir", dir, "--report", report });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal(scene, Report(report).GetProperty("activeScene").GetString());
+    }
+
+    [Fact]
     public void Saves_carry_from_one_process_to_the_next_and_a_stale_level_id_is_repaired_once()
     {
         var dir = AppRunner.TempDir("saves");

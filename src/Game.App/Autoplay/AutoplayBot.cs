@@ -1,6 +1,7 @@
 using CodeBase.Infrastructure.Services;
 using CodeBase.Infrastructure.Services.Factory;
 using CodeBase.Infrastructure.Services.GameFlow;
+using CodeBase.Logic.Battle.Covers;
 using CodeBase.Logic.Battle.Damage;
 using CodeBase.Logic.Battle.Shooting;
 using CodeBase.Logic.Characters;
@@ -28,10 +29,22 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>How long a target may stay out of sight before the bot looks for another.</summary>
     private const float LostSightPatience = 0.5f;
 
+    /// <summary>With no enemy in sight for this long, it leans out to look for one.</summary>
+    private const float PeekAfter = 1.5f;
+
+    /// <summary>How long it looks toward an enemy out of sight before it tries another.</summary>
+    private const float ScanPatience = 2.5f;
+
     /// <summary>How long the view may refuse to come round to a target (a turn limit) before the bot gives up on it.</summary>
     private const float StuckPatience = 0.8f;
 
     private const float GiveUpSeconds = 3f;
+
+    /// <summary>Seconds without a kill after which every ready grenade is thrown.</summary>
+    private const float FrustratedAfter = 25f;
+
+    /// <summary>How long the soldier stands at a place that is not a cover before the bot fights from it.</summary>
+    private const float PlainPlaceSeconds = 2.5f;
 
     /// <summary>Without a target for this long, the finger comes off the attack button.</summary>
     private const float IdleHoldSeconds = 0.8f;
@@ -45,7 +58,15 @@ public sealed class AutoplayBot : IDisposable
     private readonly IPlayerFactory? _players;
     private readonly IEnemyFactory? _enemyFactory;
 
-    private readonly List<Unit> _enemies = new(32);
+    /// <summary>An enemy as the bot knows it: when it last saw it, and until when it leaves it alone.</summary>
+    private struct Known
+    {
+        public Unit Unit;
+        public double SeenAt;
+        public double IgnoreUntil;
+    }
+
+    private readonly List<Known> _enemies = new(32);
     private readonly List<Popup> _popups = new(8);
     private readonly List<VirtualButton> _sticks = new(4);
     private readonly List<UiButton> _buttons = new(4);
@@ -66,21 +87,31 @@ public sealed class AutoplayBot : IDisposable
     private Unit? _target;
     private bool _targetHead;
     private double _actAt;
-    private double _lastSeenTarget;
     private Vec3 _aimOffset;
     private double _aimDrawnAt = double.NegativeInfinity;
     private double _lastTargetAt;
-    private Unit? _givenUp;
-    private double _givenUpUntil;
+    private bool _scanning;
+    private double _targetSince;
+    private double _lastSeenAny = double.NegativeInfinity;
     private double _stuckSince = double.NaN;
     private float _bestError;
 
-    // the hand's sense of how far the picture moves per pixel dragged, learnt as it goes
-    private Vec2 _pictureRate = new(3f, 1f);
+    /// <summary>What the finger is pressing: the attack button, or the bare screen to turn the view from cover.</summary>
+    private enum Press { Attack, Look }
+
+    private Press _press;
+
+    // the hand's sense of how far the picture moves per pixel dragged, for each grip, learnt as it goes
+    private readonly Vec2[] _pictureRate = { new(3f, 1f), new(2.4f, 0.8f) };
     private Vec2 _lastError;
     private Vec2 _lastMove;
     private bool _haveLast;
     private double _pressedAt;
+
+    private int _live;
+    private double _lastKillAt;
+    private TacticalPosition? _place;
+    private double _placeSince;
 
     // wounds and grenades
     private bool _ducking;
@@ -112,7 +143,8 @@ public sealed class AutoplayBot : IDisposable
     /// <summary>Popup buttons the bot has tapped.</summary>
     public int ButtonsTapped { get; private set; }
 
-    private void OnEnemyCreated(Unit unit) => _enemies.Add(unit);
+    private void OnEnemyCreated(Unit unit) =>
+        _enemies.Add(new Known { Unit = unit, SeenAt = double.NegativeInfinity, IgnoreUntil = double.NegativeInfinity });
 
     private void OnFrameEnded()
     {
@@ -153,7 +185,7 @@ public sealed class AutoplayBot : IDisposable
         }
         _sticks.Clear();
         for (int i = _enemies.Count - 1; i >= 0; i--)
-            if (_enemies[i].IsGone) _enemies.RemoveAt(i);
+            if (_enemies[i].Unit.IsGone) _enemies.RemoveAt(i);
     }
 
     /// <summary>The start, win or lose popup's button once it can be pressed: tapped after a moment's reaction.</summary>
@@ -202,7 +234,7 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>Whether a press at <paramref name="at"/> would land on <paramref name="control"/> (nothing drawn over it).</summary>
-    private bool IsUnderFinger(UiSelectable control, Vec2 at) => UiSystem.FindSelectable(_runtime.Ui.HitTest(at)) == control;
+    private bool IsUnderFinger(UiSelectable? control, Vec2 at) => UiSystem.FindSelectable(_runtime.Ui.HitTest(at)) == control;
 
     private static Vec2 Centre(SceneNode node) => node.GetComponent<UiRect>()?.ScreenCenter ?? new Vec2(node.Position.X, node.Position.Y);
 
@@ -212,7 +244,7 @@ public sealed class AutoplayBot : IDisposable
     {
         _finger.Lift();
         _target = null;
-        _givenUp = null;
+        _scanning = false;
         _haveLast = false;
         _ducking = false;
         _duckAt = double.NaN;
@@ -230,7 +262,7 @@ public sealed class AutoplayBot : IDisposable
         var user = player.GetComponent<TacticalPositionUser>();
         var shooting = player.GetComponent<Shooting>();
         var camera = Camera.Main;
-        if (user == null || shooting == null || camera == null || _attack == null || !user.InPosition || user.IsTransitioning)
+        if (user == null || shooting == null || camera == null || _attack == null || !AtFightingPlace(user))
         {
             // walking between covers: nothing to do but watch
             Rest();
@@ -249,8 +281,9 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
 
-        KeepOrDropTarget(camera, shooting);
-        if (_target == null) PickTarget(camera, shooting);
+        LookAround(camera, shooting);
+        KeepOrDropTarget(shooting);
+        if (_target == null) PickTarget(camera);
         if (_target == null)
         {
             if (_finger.IsDown && _now - _lastTargetAt > IdleHoldSeconds) _finger.Lift();
@@ -260,7 +293,19 @@ public sealed class AutoplayBot : IDisposable
         _lastTargetAt = _now;
         if (_now < _actAt) return;
         if (TryGrenade(camera, shooting)) return;
-        Aim(camera);
+        Aim(camera, shooting);
+    }
+
+    /// <summary>At a cover, or for a while at some other place the soldier was sent to (not just passing a waypoint).</summary>
+    private bool AtFightingPlace(TacticalPositionUser user)
+    {
+        var place = user.InPosition && !user.IsTransitioning ? user.CurrentPosition : null;
+        if (place != _place)
+        {
+            _place = place;
+            _placeSince = _now;
+        }
+        return place is Cover || place != null && _now - _placeSince > PlainPlaceSeconds;
     }
 
     /// <summary>Below the duck line it lets go, after a moment; it fights on once healed, or once it has hidden long enough.</summary>
@@ -290,52 +335,122 @@ public sealed class AutoplayBot : IDisposable
         return true;
     }
 
-    private void KeepOrDropTarget(Camera camera, Shooting shooting)
+    /// <summary>Notes which enemies can be seen now; a person remembers where they last saw one.</summary>
+    private void LookAround(Camera camera, Shooting shooting)
+    {
+        int live = 0;
+        for (int i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            if (e.Unit.IsGone || !e.Unit.IsLive) continue;
+            live++;
+            if (CanSee(camera, shooting, e.Unit, out _))
+            {
+                e.SeenAt = _now;
+                _enemies[i] = e;
+                _lastSeenAny = _now;
+            }
+        }
+        if (live < _live || live == 0) _lastKillAt = _now;
+        _live = live;
+    }
+
+    /// <summary>Long without a kill, a player throws a grenade at whatever is nearest the reticle whenever one is ready.</summary>
+    private bool Frustrated => _now - _lastKillAt > FrustratedAfter;
+
+    private void KeepOrDropTarget(Shooting shooting)
     {
         if (_target == null) return;
-        if (_target.IsGone || !_target.IsLive)
+        int i = IndexOf(_target);
+        if (_target.IsGone || !_target.IsLive || i < 0)
         {
             DropTarget();
             return;
         }
-        if (!Skill.OnlyVisible || CanSee(camera, shooting, _target, out _)) _lastSeenTarget = _now;
-        else if (_now - _lastSeenTarget > LostSightPatience) DropTarget();
+        if (_scanning)
+        {
+            // looking for one out of sight: any enemy that shows up is a better target; this one not forever
+            if (_now - _lastSeenAny < 0.05) DropTarget();
+            else if (_now - _targetSince > ScanPatience)
+            {
+                // it shoots from where it cannot be seen: a grenade finds it, as it homes on the one nearest the reticle
+                if (!GrenadeReady(shooting)) GiveUp();
+                else
+                {
+                    StartThrow();
+                    _targetSince = _now;
+                }
+            }
+            return;
+        }
+        if (Skill.OnlyVisible && _now - _enemies[i].SeenAt > LostSightPatience) DropTarget();
     }
 
     private void DropTarget()
     {
         _target = null;
+        _scanning = false;
         _stuckSince = double.NaN;
         // the next one is found quicker: the player is already looking for it
         _actAt = _now + Reaction() * 0.5f;
     }
 
-    /// <summary>The seen enemy nearest the middle of the picture.</summary>
-    private void PickTarget(Camera camera, Shooting shooting)
+    /// <summary>A target the view will not come round to, or that never shows, is left alone for a while.</summary>
+    private void GiveUp()
     {
-        Unit? best = null;
+        int i = IndexOf(_target!);
+        if (i >= 0)
+        {
+            var e = _enemies[i];
+            e.IgnoreUntil = _now + GiveUpSeconds;
+            _enemies[i] = e;
+        }
+        DropTarget();
+    }
+
+    /// <summary>
+    /// The enemy seen (or seen a moment ago) nearest the middle of the picture. With none, after a while it
+    /// looks for one: it turns toward the enemy nearest the middle of the view wherever it is, and leans out.
+    /// </summary>
+    private void PickTarget(Camera camera)
+    {
+        bool scan = _now - _lastTargetAt > PeekAfter;
+        int best = -1;
         float bestDistance = float.MaxValue;
         var centre = ScreenCentre;
-        foreach (var enemy in _enemies)
+        for (int i = 0; i < _enemies.Count; i++)
         {
-            if (enemy.IsGone || !enemy.IsLive || enemy == _givenUp && _now < _givenUpUntil) continue;
-            var point = enemy.TakeDamagePoint;
+            var e = _enemies[i];
+            if (e.Unit.IsGone || !e.Unit.IsLive || _now < e.IgnoreUntil) continue;
+            var point = e.Unit.TakeDamagePoint;
             if (point == null) continue;
+            bool known = !Skill.OnlyVisible || _now - e.SeenAt <= Skill.Memory;
+            if (!known && !scan) continue;
             var screen = camera.WorldToScreenPoint(point.Position);
-            if (screen.Z <= 0f) continue;
-            if (Skill.OnlyVisible && !CanSee(camera, shooting, enemy, out _)) continue;
-            float d = Vec2.Distance(new Vec2(screen.X, screen.Y), centre);
+            // behind the view: as far off as the edge of the screen and then some
+            float d = screen.Z <= 0f ? _runtime.Screen.Width * 2f + MathF.Abs(screen.X - centre.X)
+                : Vec2.Distance(new Vec2(screen.X, screen.Y), centre);
+            // a remembered or seen one always wins over a guess
+            if (!known) d += _runtime.Screen.Width * 10f;
             if (d >= bestDistance) continue;
-            best = enemy;
+            best = i;
             bestDistance = d;
         }
-        if (best == null) return;
-        _target = best;
+        if (best < 0) return;
+        _target = _enemies[best].Unit;
+        _scanning = Skill.OnlyVisible && _now - _enemies[best].SeenAt > Skill.Memory;
+        _targetSince = _now;
         _targetHead = _random.NextSingle() < Skill.HeadAim;
-        _lastSeenTarget = _now;
         _stuckSince = double.NaN;
         _aimDrawnAt = double.NegativeInfinity;
         if (_actAt < _now) _actAt = _now + Reaction();
+    }
+
+    private int IndexOf(Unit unit)
+    {
+        for (int i = 0; i < _enemies.Count; i++)
+            if (_enemies[i].Unit == unit) return i;
+        return -1;
     }
 
     /// <summary>Whether the line from the camera to the enemy's chest or head meets the enemy first.</summary>
@@ -391,39 +506,61 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>
-    /// Press the attack button, then drag: the picture moves under the finger, so the finger follows the
-    /// target's distance from the middle of the view, a share of it each frame, no faster than a hand.
+    /// Brings the target under the middle of the view and shoots it: from cover it first turns the view with a
+    /// drag on an empty part of the screen when the target is far off, then presses the attack button and drags
+    /// on from there. The picture moves under the finger, so the finger follows the target's distance from the
+    /// middle of the view, a share of it each frame, no faster than a hand. Between bursts it can duck while the
+    /// gun recharges.
     /// </summary>
-    private void Aim(Camera camera)
+    private void Aim(Camera camera, Shooting shooting)
     {
         var screen = camera.WorldToScreenPoint(AimPoint(camera));
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
         if (screen.Z <= 0f) error = new Vec2(MathF.CopySign(_runtime.Screen.Width, error.X), 0f);
+        bool fire = !(Skill.DuckToReload && shooting.Weapon.IsRecharging);
+        bool far = Skill.LookFirst > 0f && error.Length() > Skill.LookFirst * _runtime.Screen.Height;
 
-        if (!_finger.IsDown)
+        if (_finger.IsDown)
         {
-            PressAttack(error);
+            // ducking for the recharge, or looked far enough: take the finger off to change grip
+            bool change = _press == Press.Attack ? !fire : fire && !far || _press != Press.Look;
+            if (change)
+            {
+                LiftFinger();
+                return;
+            }
+        }
+        else
+        {
+            if (fire && !far) PressAttack(error);
+            else if (far) PressToLook(error);
             return;
         }
+
         Learn(error);
-        TrackStuck(error);
+        TrackStuck(error, shooting);
 
         // sixty frames a second is the hand's pace: a slower frame moves it further
+        ref var rate = ref _pictureRate[(int)_press];
         float pace = Math.Clamp(_dt * 60f, 0.25f, 4f);
-        var move = new Vec2(error.X / _pictureRate.X, error.Y / _pictureRate.Y) * (Skill.HandGain * pace);
+        var move = new Vec2(error.X / rate.X, error.Y / rate.Y) * (Skill.HandGain * pace);
         float most = Skill.HandSpeed * _runtime.Screen.Height * _dt;
         if (move.Length() > most) move = Vec2.Normalize(move) * most;
-        var to = _finger.Position + move;
-        if (!_finger.DragTo(to))
+        if (!_finger.DragTo(_finger.Position + move))
         {
             // the screen's edge: lift and take hold again
-            _finger.Lift();
-            _haveLast = false;
+            LiftFinger();
             return;
         }
         _lastError = error;
         _lastMove = move;
         _haveLast = true;
+    }
+
+    private void LiftFinger()
+    {
+        _finger.Lift();
+        _haveLast = false;
     }
 
     /// <summary>A press on the attack button, on the side away from where the drag will go, to leave room for it.</summary>
@@ -438,21 +575,35 @@ public sealed class AutoplayBot : IDisposable
             var offset = -Vec2.Normalize(error) * (MathF.Min(r.Size.X, r.Size.Y) * 0.3f);
             if (IsUnderFinger(_attack, at + offset)) at += offset;
         }
-        if (!IsUnderFinger(_attack, at)) return;
-        if (_finger.Press(at))
-        {
-            _pressedAt = _now;
-            _haveLast = false;
-        }
+        if (IsUnderFinger(_attack, at)) PressAt(at, Press.Attack);
     }
 
-    /// <summary>How far the picture moved for the last drag, once the view has settled into the aim.</summary>
+    /// <summary>A press on a part of the screen with no control on it, with room for the drag to come.</summary>
+    private void PressToLook(Vec2 error)
+    {
+        var centre = ScreenCentre;
+        var at = centre - Vec2.Normalize(error) * (_runtime.Screen.Height * 0.2f);
+        if (!_finger.OnScreen(at) || IsUnderFinger(null, at)) at = centre;
+        if (IsUnderFinger(null, at)) PressAttack(error);
+        else PressAt(at, Press.Look);
+    }
+
+    private void PressAt(Vec2 at, Press kind)
+    {
+        if (!_finger.Press(at)) return;
+        _press = kind;
+        _pressedAt = _now;
+        _haveLast = false;
+    }
+
+    /// <summary>How far the picture moved for the last drag, once the view has settled after the press.</summary>
     private void Learn(Vec2 error)
     {
         if (!_haveLast || _now - _pressedAt < 0.35) return;
         var moved = _lastError - error;
-        _pictureRate.X = LearnAxis(_pictureRate.X, moved.X, _lastMove.X);
-        _pictureRate.Y = LearnAxis(_pictureRate.Y, moved.Y, _lastMove.Y);
+        ref var rate = ref _pictureRate[(int)_press];
+        rate.X = LearnAxis(rate.X, moved.X, _lastMove.X);
+        rate.Y = LearnAxis(rate.Y, moved.Y, _lastMove.Y);
     }
 
     private static float LearnAxis(float rate, float moved, float dragged)
@@ -463,7 +614,7 @@ public sealed class AutoplayBot : IDisposable
     }
 
     /// <summary>A target the view will not come round to (beyond the turn limits) is given up for a while.</summary>
-    private void TrackStuck(Vec2 error)
+    private void TrackStuck(Vec2 error, Shooting shooting)
     {
         float e = error.Length();
         if (e < _runtime.Screen.Height * 0.03f)
@@ -478,9 +629,9 @@ public sealed class AutoplayBot : IDisposable
             return;
         }
         if (_now - _stuckSince < StuckPatience) return;
-        _givenUp = _target;
-        _givenUpUntil = _now + GiveUpSeconds;
-        DropTarget();
+        // out of the view's reach: a grenade homes on the enemy nearest the reticle, which is this one now
+        if (GrenadeReady(shooting)) StartThrow();
+        else GiveUp();
     }
 
     // ================= grenades =================
@@ -491,28 +642,37 @@ public sealed class AutoplayBot : IDisposable
     /// </summary>
     private bool TryGrenade(Camera camera, Shooting shooting)
     {
-        if (_grenade == null || !_finger.IsDown || _now - _grenadeAt < Skill.GrenadeInterval) return false;
-        // the grenade button shows when the next one is ready
-        if (shooting.GetComponent<GrenadeControl>() is { IsReady: false }) return false;
-        if (CountAround(camera, shooting, _target!) < Skill.GrenadeGroup) return false;
+        if (!GrenadeReady(shooting) || CountAround(_target!) < (Frustrated ? 1 : Skill.GrenadeGroup)) return false;
         var screen = camera.WorldToScreenPoint(_target!.TakeDamagePoint!.Position);
         var error = new Vec2(screen.X, screen.Y) - ScreenCentre;
-        if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * 0.08f) return false;
-        _grenadeAt = _now;
-        _throwStep = 1;
-        ContinueThrow();
+        if (screen.Z <= 0f || error.Length() > _runtime.Screen.Height * (Frustrated ? 0.25f : 0.08f)) return false;
+        StartThrow();
         return true;
     }
 
-    private int CountAround(Camera camera, Shooting shooting, Unit centre)
+    // the grenade button shows when the next one is ready
+    private bool GrenadeReady(Shooting shooting) =>
+        _grenade != null && _finger.IsDown && _now - _grenadeAt >= Skill.GrenadeInterval
+        && shooting.GetComponent<GrenadeControl>() is not { IsReady: false };
+
+    private void StartThrow()
+    {
+        _grenadeAt = _now;
+        _throwStep = 1;
+        ContinueThrow();
+    }
+
+    /// <summary>The live enemies in sight (or the target itself) within the grenade radius of the target.</summary>
+    private int CountAround(Unit centre)
     {
         int n = 0;
         var at = centre.Node.Position;
         float r2 = Skill.GrenadeRadius * Skill.GrenadeRadius;
-        foreach (var enemy in _enemies)
+        foreach (var e in _enemies)
         {
+            var enemy = e.Unit;
             if (enemy.IsGone || !enemy.IsLive || Vec3.DistanceSquared(enemy.Node.Position, at) > r2) continue;
-            if (enemy == centre || !Skill.OnlyVisible || CanSee(camera, shooting, enemy, out _)) n++;
+            if (enemy == centre || !Skill.OnlyVisible || _now - e.SeenAt < 0.1) n++;
         }
         return n;
     }

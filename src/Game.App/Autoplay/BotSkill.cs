@@ -23,22 +23,34 @@ public sealed record BotSkill
     /// <summary>Fastest drag, in screen heights per second.</summary>
     public float HandSpeed { get; init; } = 1.1f;
 
-    /// <summary>Aims only at enemies it can see; otherwise also at those it remembers behind cover.</summary>
+    /// <summary>Lets go of the attack button while the gun recharges, to duck behind cover between bursts.</summary>
+    public bool DuckToReload { get; init; } = true;
+
+    /// <summary>
+    /// A target further than this share of the screen's height from the middle of the view is first brought
+    /// closer with a drag on the bare screen, from cover, before the attack button is pressed; 0 never does.
+    /// </summary>
+    public float LookFirst { get; init; } = 0.08f;
+
+    /// <summary>Aims only at enemies it can see (or saw within <see cref="Memory"/> seconds); otherwise at any, as an aimbot would.</summary>
     public bool OnlyVisible { get; init; } = true;
+
+    /// <summary>Seconds it keeps in mind where it last saw an enemy, ducked behind cover or not.</summary>
+    public float Memory { get; init; } = 4f;
 
     /// <summary>Chance of going for the head rather than the chest, drawn per target.</summary>
     public float HeadAim { get; init; } = 0.2f;
 
     /// <summary>Share of the hit points below which it stops aiming to recover, and above which it fights on.</summary>
-    public float DuckBelow { get; init; } = 0.4f;
+    public float DuckBelow { get; init; } = 0.5f;
 
-    public float StandAbove { get; init; } = 0.85f;
+    public float StandAbove { get; init; } = 0.9f;
 
     /// <summary>Longest stay behind cover before it fights on however hurt.</summary>
-    public float DuckAtMost { get; init; } = 9f;
+    public float DuckAtMost { get; init; } = 12f;
 
     /// <summary>Enemies seen within <see cref="GrenadeRadius"/> metres of one of them that make a grenade worth it.</summary>
-    public int GrenadeGroup { get; init; } = 3;
+    public int GrenadeGroup { get; init; } = 2;
 
     public float GrenadeRadius { get; init; } = 5f;
 
@@ -51,15 +63,14 @@ public sealed record BotSkill
     /// <summary>A practised player: quick and steady, for soaks that want short runs.</summary>
     public static readonly BotSkill Sharp = new()
     {
-        ReactionMin = 0.12f,
-        ReactionMax = 0.22f,
+        ReactionMin = 0.1f,
+        ReactionMax = 0.18f,
         AimError = 0.0015f,
-        HandGain = 0.3f,
-        HandSpeed = 1.8f,
-        HeadAim = 0.6f,
-        DuckBelow = 0.3f,
-        StandAbove = 0.7f,
-        GrenadeGroup = 2,
+        HandGain = 0.35f,
+        HandSpeed = 2.2f,
+        HeadAim = 0.5f,
+        LookFirst = 0.08f,
+        GrenadeGroup = 1,
         GrenadeInterval = 3f,
     };
 

@@ -4,6 +4,8 @@ using CodeBase.Infrastructure.Services.SaveLoad;
 
 namespace Bulwark.Tests.Infrastructure;
 
+// the pinned scene is process-wide, as the registry is
+[Collection(ServicesCollection.Name)]
 public class LevelsServiceTests : IDisposable
 {
     private readonly TempPrefs _tmp = new();
@@ -47,6 +49,32 @@ public class LevelsServiceTests : IDisposable
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 2, 3, 1, 2 }, ids);
         Assert.Same(C, s.LevelData);
+    }
+
+    [Fact]
+    public void A_pinned_scene_plays_its_levels_in_turn_on_wins_and_the_same_one_again_otherwise()
+    {
+        var shared = LevelData.Create("E", LevelType.DEFAULT, "SB");
+        LevelsService.PinnedSceneName = "SB";
+        try
+        {
+            var (s, saves) = Make(LevelsLoopMode.CIRCLE, A, B, C, shared);
+            Assert.Equal(1, s.LevelId);
+            Assert.Same(B, s.LevelData);
+            s.LevelNumber = 1;
+            Assert.Equal(3, s.LevelId);
+            s.LevelNumber = 2;
+            Assert.Equal(1, s.LevelId);
+            // a level number set back (the debug reset) replays the same level
+            s.LevelNumber = 0;
+            Assert.Equal(1, s.LevelId);
+            // progress is still the save's own
+            Assert.Equal(0, saves.LoadInt("LevelNumber", -1));
+        }
+        finally
+        {
+            LevelsService.PinnedSceneName = null;
+        }
     }
 
     [Fact]

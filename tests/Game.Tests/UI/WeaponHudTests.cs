@@ -1,3 +1,4 @@
+using CodeBase.Logic.Battle.Shooting;
 using Bulwark.Tests.Battle;
 using Bulwark.Tests.Characters;
 using CodeBase.UI;
@@ -55,6 +56,41 @@ public class WeaponHudTests
         Assert.True(s.TickUntil(() => !weapon.IsRecharging, 30));
         Assert.Equal("5", text.Text);
         Assert.True(Screens.Fired(bump, "Bump"));
+    }
+
+    [Fact]
+    public void The_grenade_button_shades_over_the_cooldown_dims_its_label_and_pops_when_ready()
+    {
+        using var s = new Skirmish();
+        UiImage shade = null!;
+        UiGroup label = null!;
+        SceneNode button = null!;
+        Widget<GrenadeReadyViewer>("Grenade", (w, n) =>
+        {
+            button = n;
+            shade = new SceneNode("Cooldown", n).AddComponent<UiImage>();
+            label = new SceneNode("Label", n).AddComponent<UiGroup>();
+            w.Set("_shade", shade).Set("_label", label).Set("_popTarget", n);
+        });
+        var player = s.Player();
+        var control = new SceneNode("Grenades", player.Node).AddComponent<GrenadeControl>().Set("_cooldown", 4f);
+        s.Tick();
+        Assert.Equal(0f, shade.FillAmount);
+        Assert.Equal(1f, label.Alpha);
+
+        // as right after a throw
+        typeof(GrenadeControl).GetField("_readyIn", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(control, 4f);
+        s.Tick(60);
+        Assert.InRange(shade.FillAmount, 0.7f, 0.8f);
+        Assert.True(label.Alpha < 1f);
+
+        Assert.True(s.TickUntil(() => control.IsReady, 240));
+        s.Tick();
+        Assert.Equal(0f, shade.FillAmount);
+        Assert.Equal(1f, label.Alpha);
+        Assert.True(button.LocalScale.X > 1f);   // the pop, settling back
+        s.Tick(30);
+        Assert.Equal(1f, button.LocalScale.X, 3);
     }
 
     [Fact]

@@ -39,10 +39,12 @@ public class CharacterShowcase : SceneComponent
 
     protected override void OnCreate()
     {
-        // a showcase opened on its own (--scene) has no boot: the soldier still wants a game and a registry
+        // a showcase opened on its own (--scene) has no boot: the soldier still wants a game and the registries
+        // (his grenade launchers listen to the enemy one)
         var services = AllServices.Container;
         if (services.Single<IGameFlow>() == null) services.RegisterSingle<IGameFlow>(new GameFlow());
         if (services.Single<IPlayerFactory>() == null) services.RegisterSingle<IPlayerFactory>(new PlayerFactory(new AssetProvider()));
+        if (services.Single<IEnemyFactory>() == null) services.RegisterSingle<IEnemyFactory>(new EnemyFactory(new AssetProvider()));
     }
 
     protected override void OnStart()

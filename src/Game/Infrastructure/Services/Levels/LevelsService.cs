@@ -14,6 +14,15 @@ public class LevelsService : ILevelsService
     private readonly LevelsSettings _settings;
     private int _levelNumber;
     private int _levelId;
+    private readonly int[] _pinned;
+    private int _pinnedIndex;
+
+    /// <summary>
+    /// A level scene to play in every run of this process instead of the one the save points to: its levels in
+    /// list order, the next one after each win (a level designer's playtest, started with --scene). Progress is
+    /// still counted and saved as in normal play. Null plays the saved level.
+    /// </summary>
+    public static string? PinnedSceneName { get; set; }
 
     public event Action<int>? ChangeLevelNumberEvent;
     public event Action<int>? ChangeLevelIdEvent;
@@ -26,7 +35,24 @@ public class LevelsService : ILevelsService
         _levelNumber = _saveLoadService.LoadInt(_settings.LevelNumberSaveKey, _settings.DefaultLevelNumber);
         _levelId = _saveLoadService.LoadInt(_settings.LevelIdSaveKey, _settings.DefaultLevelId);
         RepairSavedState();
+        _pinned = PinnedLevels();
     }
+
+    private int[] PinnedLevels()
+    {
+        if (PinnedSceneName == null) return Array.Empty<int>();
+        var ids = new List<int>();
+        for (int i = 0; i < _settings.Levels.Count; i++)
+            if (_settings.Levels[i].SceneNameName == PinnedSceneName)
+                ids.Add(i);
+        if (ids.Count == 0) throw new ArgumentException($"no level plays in scene \"{PinnedSceneName}\"", nameof(PinnedSceneName));
+        Log.Info($"every run plays scene \"{PinnedSceneName}\": level id(s) {string.Join(", ", ids)}");
+        return ids.ToArray();
+    }
+
+    /// <summary>Whether some level of the list plays in <paramref name="sceneName"/>.</summary>
+    public static bool IsLevelScene(LevelsSettings settings, string sceneName) =>
+        settings.Levels.Exists(l => l.SceneNameName == sceneName);
 
     public int LevelNumber
     {
@@ -35,6 +61,7 @@ public class LevelsService : ILevelsService
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "the level number cannot be negative");
             if (value == _levelNumber) return;
+            if (_pinned.Length > 0 && value > _levelNumber) _pinnedIndex = (_pinnedIndex + 1) % _pinned.Length;
             _levelNumber = value;
             _saveLoadService.SaveInt(_settings.LevelNumberSaveKey, value);
             RecalculateLevelId();
@@ -42,9 +69,9 @@ public class LevelsService : ILevelsService
         }
     }
 
-    public int LevelId => _levelId;
+    public int LevelId => _pinned.Length > 0 ? _pinned[_pinnedIndex] : _levelId;
 
-    public LevelData LevelData => _settings.Levels[_levelId];
+    public LevelData LevelData => _settings.Levels[LevelId];
 
     private void SetLevelId(int value)
     {
