@@ -9,6 +9,8 @@
 #              their runs interleaved so both see the same machine load
 # --scene      default Sandbox and BusyYard; --size default 540x960 and 1080x1920
 # --threads    LP_NUM_THREADS values to try, "all" for llvmpipe's own choice (default "all 8")
+# Runs draw at full resolution (the game's automatic render scale is off) unless the extra game arguments
+# name a --render-scale; the scale column is the run's median render scale.
 # Each run's line names the load average when it ended: llvmpipe spreads work over every core, so frame
 # times follow what else the machine is doing.
 set -euo pipefail
@@ -45,7 +47,7 @@ done
 trap 'kill "$xpid" 2>/dev/null' EXIT
 export DISPLAY=":$display"
 summary="$out/summary.tsv"
-printf 'bin\tscene\tsize\tthreads\trun\tmedian_ms\tp99_ms\tbytes_median\tload\n' >"$summary"
+printf 'bin\tscene\tsize\tthreads\trun\tmedian_ms\tp99_ms\tbytes_median\tload\tscale\n' >"$summary"
 
 one() {  # bin scene size threads run
   local bin=$1 scene=$2 size=$3 th=$4 run=$5 tag report load
@@ -54,11 +56,11 @@ one() {  # bin scene size threads run
   local env=()
   [ "$th" = all ] || env=(LP_NUM_THREADS="$th")
   env "${env[@]}" "$bin/bulwark" --scene "$scene" --window "$size" \
-    --frames "$frames" --data-dir "$out/data-$tag" --report "$report" "${extra[@]}" >/dev/null 2>"$out/$tag.err" || true
+    --frames "$frames" --data-dir "$out/data-$tag" --report "$report" --render-scale 1 "${extra[@]}" >/dev/null 2>"$out/$tag.err" || true
   load=$(cut -d' ' -f1 /proc/loadavg)
   if [ ! -s "$report" ]; then echo "$tag: no report (see $out/$tag.err)"; return; fi
   jq -r --arg b "$(basename "$bin")" --arg s "$scene" --arg z "$size" --arg t "$th" --arg r "$run" --arg l "$load" \
-    '[$b, $s, $z, $t, $r, (.frameTimeMs.median*100|round/100), (.frameTimeMs.p99*100|round/100), .allocatedBytesPerFrame.median, $l] | @tsv' \
+    '[$b, $s, $z, $t, $r, (.frameTimeMs.median*100|round/100), (.frameTimeMs.p99*100|round/100), .allocatedBytesPerFrame.median, $l, .renderScale.median] | @tsv' \
     "$report" | tee -a "$summary"
 }
 

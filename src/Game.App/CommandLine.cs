@@ -33,10 +33,11 @@ public sealed class CommandLine
     /// <summary>Time each render pass on its own (window mode), for the report and the F1 inspector.</summary>
     public bool Profile { get; private set; }
 
-    /// <summary>The 3D view's share of the window's resolution, 0.25 to 1; null with <see cref="AutoRenderScale"/> or the default.</summary>
+    /// <summary>The 3D view's share of the window's resolution, 0.25 to 1; null when it follows the frame time.</summary>
     public float? RenderScale { get; private set; }
 
-    public bool AutoRenderScale { get; private set; }
+    /// <summary>The 3D view's scale follows the frame time: the default, unless --render-scale names a number.</summary>
+    public bool AutoRenderScale => RenderScale == null;
 
     public const string Usage = """
         usage: bulwark [options]
@@ -58,7 +59,8 @@ public sealed class CommandLine
           --content DIR            content folder (default: next to the executable)
           --validate-content       load and check every content file, list the problems, exit
           --render-scale S|auto    draw the 3D view at S (0.25 to 1) of the window's resolution, or follow the
-                                   frame time (auto); the UI is always drawn at full resolution (default 1)
+                                   frame time (auto, the default: 3/4 to 1, only when a frame runs past 16 ms);
+                                   the UI is always drawn at full resolution
           --profile                time every render pass (window mode): F1 inspector and the report's renderPasses
         relative paths are taken from the working directory
         exit codes: 0 fine, 1 errors (content errors, logged exceptions, an unusable data folder), 2 usage
@@ -109,7 +111,7 @@ public sealed class CommandLine
                 case "--render-scale":
                 {
                     var v = Next();
-                    if (v == "auto") o.AutoRenderScale = true;
+                    if (v == "auto") o.RenderScale = null;
                     else if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale >= 0.25f && scale <= 1f) o.RenderScale = scale;
                     else throw new ArgumentException($"--render-scale takes a number from 0.25 to 1, or auto, not \"{v}\"");
                     break;

@@ -204,6 +204,10 @@ public sealed class GameApp : IDisposable
         };
         var scale = Runtime.Presentation.RenderScale;
         if (_options.RenderScale is { } fixedScale) scale.Scale = fixedScale;
+        // a frame that keeps 60 a second is never blurred; a slow machine gives up at most a quarter of the
+        // 3D view's resolution, never the UI's
+        scale.MinScale = 0.75f;
+        scale.TargetFrameMs = 16f;
         scale.Automatic = _options.AutoRenderScale;
         try
         {
