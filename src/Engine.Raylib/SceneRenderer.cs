@@ -318,6 +318,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ================= shadows =================
 
+    /// <summary>Frames over which the next scenery shadow map is drawn while the current one still serves.</summary>
+    private const int StaticShadowFrames = 4;
+
+    private RenderTexture2D _nextShadow;
+    private int _nextShadowBatch = -1;
+    private int _nextShadowVersion = -1;
+    private Vec3 _nextShadowCentre, _nextShadowForward;
+    private float _nextShadowRadius;
+
+    private Matrix4x4 StaticShadowViewProjection(Vec3 centre, float radius, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        var eye = centre - _lightForward * (radius + 100f);
+        view = Raymath.MatrixLookAt(eye, centre, _lightUp);
+        proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.5f, 2f * radius + 200f);
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    /// <summary>Draws <paramref name="count"/> of the merged scenery's batches from <paramref name="first"/> into a scenery shadow map; the first part clears it.</summary>
+    private void DrawStaticShadow(RenderTexture2D target, Vec3 centre, float radius, int first, int count)
+    {
+        StaticShadowViewProjection(centre, radius, out var view, out var proj);
+        BeginShadowTarget(target, proj, view, clear: first == 0);
+        var batches = _static.Batches;
+        int end = (int)Math.Min(batches.Count, (long)first + count);
+        for (int i = first; i < end; i++)
+        {
+            var b = batches[i];
+            if (!b.CastShadows || !InBox(b.Bounds, centre, radius)) continue;
+            DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        EndShadowTarget();
+    }
+
     /// <summary>How many times the view's own box the scenery's cached shadow map may span before it is redrawn sharper.</summary>
     private const float StaticShadowCoarsest = 2f;
 
@@ -336,8 +370,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sun's depth maps. Static scenery goes into a cached map, drawn again only when the shadow box or the
-    /// merged scenery change; the moving casters get a smaller map of their own every frame, fitted around
+    /// The sun's depth maps. Static scenery goes into a cached map, drawn again, spread over a few frames,
+    /// when the view's shadow box nears its edge (at once on a cut or when the merged scenery change); the moving casters get a smaller map of their own every frame, fitted around
     /// them, and only surfaces their shadows can reach test it.
     /// </summary>
     private void ShadowPass(DirectionalLight sun)
@@ -349,32 +383,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // the scenery's map covers a quarter more than the view needs, at the same texel size, and stays put
         // while the view's box lies inside it and its texels are not much coarser than the view wants: a
-        // camera that sways or zooms while aiming redraws nothing, a walk redraws it every few metres.
-        // Centres stay on the texel grid, so shadow edges do not crawl.
-        bool cached = _staticShadowVersion == _static.Version && _staticShadowForward == _lightForward &&
-                      StaticShadowStillFits(_lightCentre, _lightRadius, _staticShadowCentre, _staticShadowRadius, _lightRight, _lightUp, _lightForward);
-        float staticRadius = cached ? _staticShadowRadius : _lightRadius * _staticSize / size;
-        var staticCentre = cached ? _staticShadowCentre : _lightCentre;
-        var staticEye = staticCentre - _lightForward * (staticRadius + 100f);
-        var staticView = Raymath.MatrixLookAt(staticEye, staticCentre, _lightUp);
-        var staticProj = Raymath.MatrixOrtho(-staticRadius, staticRadius, -staticRadius, staticRadius, 0.5f, 2f * staticRadius + 200f);
-        _lightVP = Raymath.MatrixMultiply(staticView, staticProj);
-
-        if (!cached)
+        // camera that sways or zooms while aiming redraws nothing. Once the view has used half of the room,
+        // the next map is drawn around it a few batches a frame in a second target and swapped in when done,
+        // so a walk costs no frame a whole redraw. Centres stay on the texel grid: shadow edges do not crawl.
+        bool same = _staticShadowVersion == _static.Version && _staticShadowForward == _lightForward;
+        bool valid = same && StaticShadowStillFits(_lightCentre, _lightRadius, _staticShadowCentre, _staticShadowRadius, _lightRight, _lightUp, _lightForward);
+        if (!valid || _nextShadowVersion != _static.Version || _nextShadowForward != _lightForward) _nextShadowBatch = -1;
+        if (!valid)
         {
-            BeginShadowTarget(_staticShadow, staticProj, staticView, clear: true);
-            foreach (var b in _static.Batches)
-            {
-                if (!b.CastShadows || !InBox(b.Bounds, staticCentre, staticRadius)) continue;
-                DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
-            }
-            EndShadowTarget();
-            _staticShadowVersion = _static.Version;
-            _staticShadowCentre = staticCentre;
+            // a cut, a turn of the sun or changed scenery: the whole map now
+            _staticShadowCentre = _lightCentre;
+            _staticShadowRadius = _lightRadius * _staticSize / size;
             _staticShadowForward = _lightForward;
-            _staticShadowRadius = staticRadius;
+            _staticShadowVersion = _static.Version;
+            DrawStaticShadow(_staticShadow, _staticShadowCentre, _staticShadowRadius, 0, int.MaxValue);
         }
+        else
+        {
+            float halfRoom = 0.5f * (_staticShadowRadius - _lightRadius);
+            if (_nextShadowBatch < 0 && !StaticShadowStillFits(_lightCentre, _lightRadius + halfRoom, _staticShadowCentre, _staticShadowRadius, _lightRight, _lightUp, _lightForward))
+            {
+                _nextShadowBatch = 0;
+                _nextShadowCentre = _lightCentre;
+                _nextShadowRadius = _lightRadius * _staticSize / size;
+                _nextShadowVersion = _static.Version;
+                _nextShadowForward = _lightForward;
+            }
+            if (_nextShadowBatch >= 0)
+            {
+                int per = Math.Max(1, (_static.Batches.Count + StaticShadowFrames - 1) / StaticShadowFrames);
+                DrawStaticShadow(_nextShadow, _nextShadowCentre, _nextShadowRadius, _nextShadowBatch, per);
+                _nextShadowBatch += per;
+                if (_nextShadowBatch >= _static.Batches.Count)
+                {
+                    (_staticShadow, _nextShadow) = (_nextShadow, _staticShadow);
+                    _staticShadowCentre = _nextShadowCentre;
+                    _staticShadowRadius = _nextShadowRadius;
+                    _nextShadowBatch = -1;
+                }
+            }
+        }
+        _lightVP = StaticShadowViewProjection(_staticShadowCentre, _staticShadowRadius, out _, out _);
 
         _movingShadows = FitMovingBox(size, out var movingProj);
         _movingLightVP = Raymath.MatrixMultiply(view, movingProj);
@@ -492,6 +541,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _staticSize = (size * 5 / 4 + 7) / 8 * 8;
         _shadow = MakeShadowTarget(_movingSize, compare: true);
         _staticShadow = MakeShadowTarget(_staticSize, compare: true);
+        _nextShadow = MakeShadowTarget(_staticSize, compare: true);
+        _nextShadowBatch = -1;
         _staticShadowVersion = -1;
         _shadowSize = size;
     }
@@ -516,7 +567,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void ReleaseShadowMaps()
     {
-        foreach (var t in (ReadOnlySpan<RenderTexture2D>)[_shadow, _staticShadow])
+        foreach (var t in (ReadOnlySpan<RenderTexture2D>)[_shadow, _staticShadow, _nextShadow])
         {
             if (t.Id == 0) continue;
             Rlgl.UnloadTexture(t.Depth.Id);
@@ -524,6 +575,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _shadow = default;
         _staticShadow = default;
+        _nextShadow = default;
     }
 
     /// <summary>
