@@ -1,6 +1,5 @@
 namespace Bulwark.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the window's passes. Attribute and matrix names are raylib's defaults, so they bind by themselves.</summary>
 /// <summary>What a lit draw needs compiled into its program.</summary>
 [Flags]
 internal enum LitFeatures
@@ -16,6 +15,7 @@ internal enum LitFeatures
     All = 127,
 }
 
+/// <summary>GLSL 330 sources of the window's passes. Attribute and matrix names are raylib's defaults, so they bind by themselves.</summary>
 internal static class Shaders
 {
     public const int MaxPointLights = 8;
