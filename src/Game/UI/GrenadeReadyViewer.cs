@@ -23,6 +23,7 @@ public class GrenadeReadyViewer : SceneComponent
     private PlayerBinding? _binding;
     private Player? _player;
     private GrenadeControl? _control;
+    private bool _lookedUp;
     private bool _wasReady = true;
     private readonly Func<float> _getScale;
     private readonly Action<float> _setScale;
@@ -40,8 +41,13 @@ public class GrenadeReadyViewer : SceneComponent
 
     protected override void OnUpdate()
     {
-        // looked up once the soldier is there, whatever order his parts were made in
-        if (_control == null && _player != null && !_player.IsGone) _control = _player.GetComponentInChildren<GrenadeControl>(includeInactive: true);
+        // looked up on the first frame with the soldier, once all his parts are made; a soldier without
+        // grenades is not searched again every frame
+        if (!_lookedUp && _player != null && !_player.IsGone)
+        {
+            _control = _player.GetComponentInChildren<GrenadeControl>(includeInactive: true);
+            _lookedUp = true;
+        }
         float progress = _control == null || _control.IsGone ? 1f : _control.CooldownProgress;
         bool ready = progress >= 1f;
         if (_shade != null)
