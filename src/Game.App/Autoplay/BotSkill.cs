@@ -69,7 +69,6 @@ public sealed record BotSkill
         HandGain = 0.35f,
         HandSpeed = 2.2f,
         HeadAim = 0.5f,
-        LookFirst = 0.08f,
         GrenadeGroup = 1,
         GrenadeInterval = 3f,
     };
