@@ -89,7 +89,7 @@ public static class RaylibHost
                     scales.Record((long)MathF.Round(host.Renderer.CurrentScale * 1000f));
                 }
                 // the automatic render scale follows the busy time, not the paced frame
-                runtime.Presentation.RenderScale.Observe((float)(busy * 1000.0));
+                runtime.Presentation.RenderScale.Observe((float)(busy * 1000.0), host.Renderer.PictureMs);
 
                 int rate = options.FrameRate ?? runtime.Time.TargetFrameRate;
                 // a minimised window shows nothing, so an unpaced run eases off instead of spinning
@@ -198,8 +198,9 @@ internal sealed class RaylibFrameHost : IFrameHost, IDisposable
         var p = runtime.Presentation;
         p.ComputeVisibility();
         BeginDrawing();
-        ClearBackground(Color.Black);
-        if (!SurfaceIsHidden)
+        // the scene's post pass writes every pixel of the window, so clearing it first would be a wasted pass
+        if (SurfaceIsHidden) ClearBackground(Color.Black);
+        else
         {
             int w = GetScreenWidth(), h = GetScreenHeight();
             _renderer.DrawScene(w, h);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -164,6 +165,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The scale the 3D view was last drawn at.</summary>
     public float CurrentScale { get; private set; } = 1f;
 
+    /// <summary>How long the last frame waited for its 3D picture's pixels, in milliseconds (with the profiler on, only the post pass's own time).</summary>
+    public float PictureMs { get; private set; }
+
     /// <summary>Draws the 3D view and its post pass onto the screen (inside BeginDrawing).</summary>
     public void DrawScene(int width, int height)
     {
@@ -219,7 +223,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Profiler.End(RenderProfiler.Section.Particles, DrawCalls);
         }
         EndTextureMode();
+        // the post pass reads the 3D picture, so it waits for every pixel of it: that wait is what a smaller
+        // picture saves, and what the automatic render scale goes by
+        long postStart = Stopwatch.GetTimestamp();
         PostPass(p, width, height);
+        PictureMs = (float)Stopwatch.GetElapsedTime(postStart).TotalMilliseconds;
         Profiler.End(RenderProfiler.Section.Post, DrawCalls);
         for (int i = 0; i < _singleCount; i++) _singles[i].Renderer = null;
         _singleCount = 0;

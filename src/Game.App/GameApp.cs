@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Bulwark.App.Autoplay;
 using Bulwark.Engine.Raylib;
 using CodeBase.Infrastructure;
@@ -75,6 +76,8 @@ public sealed class GameApp : IDisposable
     public int Run()
     {
         _wall.Start();
+        // a window plays in real time: code first called mid-fight must not be compiled in that frame
+        if (!_options.Headless) CodeWarmup.Start(WarmupAssemblies());
         if (!CheckContent()) return Finish(1);
         if (!GameContent.Mount(Runtime, ContentRoot)) return Finish(1);
         string scene = StartScene();
@@ -178,6 +181,19 @@ public sealed class GameApp : IDisposable
 
     private bool _capturesRefused;
 
+    /// <summary>The game's code and the libraries it calls each frame (the navigation fallback is left out: it rarely runs).</summary>
+    internal static Assembly[] WarmupAssemblies() =>
+    [
+        typeof(EngineRuntime).Assembly,
+        typeof(RaylibHost).Assembly,
+        typeof(GameBootstrapper).Assembly,
+        typeof(Bulwark.Sandbox.SandboxTypes).Assembly,
+        typeof(GameApp).Assembly,
+        typeof(Jitter2.World).Assembly,
+        typeof(Clipper2Lib.Clipper).Assembly,
+        typeof(Raylib_cs.Raylib).Assembly,
+    ];
+
     // the window's close button or the game's quit: --levels runs not finished then are no error
     private bool _endedByPlayer;
     private WindowRunResult? _window;
@@ -204,9 +220,9 @@ public sealed class GameApp : IDisposable
         };
         var scale = Runtime.Presentation.RenderScale;
         if (_options.RenderScale is { } fixedScale) scale.Scale = fixedScale;
-        // a frame that keeps 60 a second is never blurred; a slow machine gives up at most a quarter of the
-        // 3D view's resolution, never the UI's
-        scale.MinScale = 0.75f;
+        // frames that keep 60 a second are never blurred; a slow machine or a crowded fight gives up at most
+        // half the 3D view's resolution, never the UI's
+        scale.MinScale = 0.5f;
         scale.TargetFrameMs = 16f;
         scale.Automatic = _options.AutoRenderScale;
         try

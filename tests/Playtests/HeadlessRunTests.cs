@@ -42,6 +42,7 @@ public class HeadlessRunTests
     [Theory]
     [InlineData("Sandbox")]
     [InlineData("BusyYard")]
+    [InlineData("SmokeYard")]
     [InlineData("CharacterShowcase")]
     public void The_developer_scenes_open_on_their_own_without_errors(string scene)
     {

@@ -3,7 +3,7 @@ namespace Bulwark.Engine;
 /// <summary>
 /// How much of the window's resolution the 3D view is drawn at; the UI is always drawn at full resolution.
 /// Fixed at <see cref="Scale"/>, or automatic: the scale then follows the frame time, within
-/// <see cref="MinScale"/> and <see cref="MaxScale"/>, to keep frames under <see cref="TargetFrameMs"/>.
+/// <see cref="MinScale"/> and <see cref="MaxScale"/>, to keep nine frames in ten under <see cref="TargetFrameMs"/>.
 /// </summary>
 public sealed class RenderScale
 {
@@ -21,6 +21,7 @@ public sealed class RenderScale
     private float _max = 1f;
     private float _current = 1f;
     private readonly float[] _recent = new float[AdjustEvery];
+    private readonly float[] _shares = new float[AdjustEvery];
     private int _recentCount;
     private int _settle = SettleFrames;
 
@@ -60,7 +61,7 @@ public sealed class RenderScale
         set => _max = Quantize(value);
     }
 
-    /// <summary>The busy time per frame the automatic scale holds frames under, in milliseconds.</summary>
+    /// <summary>The busy time per frame the automatic scale holds nine frames in ten under, in milliseconds.</summary>
     public float TargetFrameMs { get; set; } = 14f;
 
     /// <summary>The scale the 3D view is drawn at now.</summary>
@@ -69,12 +70,17 @@ public sealed class RenderScale
     private static float Quantize(float v) => Math.Clamp(MathF.Round(v / Step) * Step, 0.25f, 1f);
 
     /// <summary>
-    /// Feeds one frame's busy time. Every <see cref="AdjustEvery"/> frames the automatic scale moves by the
-    /// median of those frames: down at once when over the target (assuming the cost follows the pixel count,
-    /// the square of the scale), up by the same estimate toward four fifths of the target, at most four steps,
-    /// when comfortably under it. The first <see cref="SettleFrames"/> frames are left out.
+    /// Feeds one frame's busy time and the part of it spent waiting for the 3D picture's pixels (the only
+    /// part a smaller picture makes cheaper: the game's own work, the driver's work per draw and the UI are
+    /// not). Every <see cref="AdjustEvery"/> frames the automatic scale looks at the second-slowest of them
+    /// (their 90th percentile, what makes frames miss the display) and at the median share of the picture in
+    /// a frame. Over the target it goes down at once to the scale whose smaller picture brings that frame
+    /// under it, assuming the picture's cost follows its pixel count, as far as the floor; comfortably under
+    /// it (four fifths), it goes up by the same estimate, at most four steps. A frame whose picture is under a
+    /// tenth of it is not blurred at all: it would gain next to nothing. The first <see cref="SettleFrames"/>
+    /// frames are left out.
     /// </summary>
-    public void Observe(float frameMs)
+    public void Observe(float frameMs, float pictureMs)
     {
         if (!Automatic)
         {
@@ -86,17 +92,27 @@ public sealed class RenderScale
             _settle--;
             return;
         }
-        _recent[_recentCount++] = frameMs;
-        if (_recentCount < AdjustEvery) return;
+        _recent[_recentCount] = frameMs;
+        _shares[_recentCount] = frameMs > 0f ? Math.Clamp(pictureMs / frameMs, 0f, 1f) : 0f;
+        if (++_recentCount < AdjustEvery) return;
         _recentCount = 0;
         Array.Sort(_recent);
-        float median = _recent[AdjustEvery / 2];
+        Array.Sort(_shares);
+        float slow = _recent[AdjustEvery - 2];
+        float picture = slow * _shares[AdjustEvery / 2];
         float s = Current;
         float next = s;
-        if (median > TargetFrameMs)
-            next = MathF.Min(s - Step, s * MathF.Sqrt(TargetFrameMs / median));
-        else if (median < TargetFrameMs * 0.8f)
-            next = Math.Clamp(s * MathF.Sqrt(TargetFrameMs * 0.8f / MathF.Max(median, 0.01f)), s + Step, s + 4f * Step);
+        if (slow > TargetFrameMs && picture >= 0.1f * slow)
+        {
+            // the picture at scale x costs picture * x² / s²
+            float keep = MathF.Max(0f, 1f - (slow - TargetFrameMs) / picture);
+            next = MathF.Min(s - Step, s * MathF.Sqrt(keep));
+        }
+        else if (slow < TargetFrameMs * 0.8f)
+        {
+            float grow = 1f + (TargetFrameMs * 0.8f - slow) / MathF.Max(picture, 0.05f * slow);
+            next = Math.Clamp(s * MathF.Sqrt(grow), s + Step, s + 4f * Step);
+        }
         _current = Math.Clamp(Quantize(next), _min, MathF.Max(_min, _max));
     }
 }

@@ -6,14 +6,19 @@ public class RenderScaleTests
     {
         var s = new RenderScale { Scale = start, Automatic = true, MinScale = 0.5f, MaxScale = 1f, TargetFrameMs = 14f };
         // past the frames it leaves out while a scene settles
-        for (int i = 0; i < RenderScale.SettleFrames; i++) s.Observe(1000f);
+        for (int i = 0; i < RenderScale.SettleFrames; i++) s.Observe(1000f, 1000f);
         Assert.Equal(start, s.Current);
         return s;
     }
 
-    private static void Feed(RenderScale s, float ms, int frames)
+    /// <summary>Frames of <paramref name="fixedMs"/> that no scale changes plus a picture of <paramref name="pictureMs"/> at full resolution.</summary>
+    private static void Feed(RenderScale s, float fixedMs, float pictureMs, int frames)
     {
-        for (int i = 0; i < frames; i++) s.Observe(ms);
+        for (int i = 0; i < frames; i++)
+        {
+            float picture = pictureMs * s.Current * s.Current;
+            s.Observe(fixedMs + picture, picture);
+        }
     }
 
     [Fact]
@@ -21,37 +26,49 @@ public class RenderScaleTests
     {
         var s = new RenderScale { Scale = 0.74f };
         Assert.Equal(24f / 32f, s.Current);
-        Feed(s, 40f, 200);
+        Feed(s, 0f, 40f, 200);
         Assert.Equal(24f / 32f, s.Current);
         s.Scale = 0.1f;
         Assert.Equal(0.25f, s.Current);
     }
 
     [Fact]
-    public void The_automatic_scale_holds_a_frame_whose_cost_follows_the_pixel_count_under_its_target()
+    public void The_automatic_scale_holds_a_frame_whose_picture_follows_the_pixel_count_under_its_target()
     {
-        // a scene of 25 ms at full resolution: 3 ms that do not scale, 22 ms that follow the square of the scale
+        // a scene of 25 ms at full resolution: 3 ms that do not scale, a 22 ms picture that follows the square of the scale
         var s = Automatic();
-        var medians = new List<float>();
+        var times = new List<float>();
         for (int frame = 0; frame < 600; frame++)
         {
-            float ms = 3f + 22f * s.Current * s.Current;
-            s.Observe(ms);
-            if (frame >= 300) medians.Add(ms);
+            float picture = 22f * s.Current * s.Current;
+            s.Observe(3f + picture, picture);
+            if (frame >= 300) times.Add(3f + picture);
         }
-        medians.Sort();
-        float median = medians[medians.Count / 2];
-        Assert.InRange(median, 14f * 0.75f, 14f);
+        times.Sort();
+        Assert.InRange(times[times.Count / 2], 14f * 0.75f, 14f);
         Assert.InRange(s.Current, 0.6f, 0.8f);
     }
 
-    [Theory]
-    [InlineData(40f, 0.5f)]   // far over the target: down to the floor, never below it
-    [InlineData(5f, 1f)]      // far under: back up to the ceiling, one step at a time
-    public void The_automatic_scale_stays_within_its_bounds(float ms, float expected)
+    [Fact]
+    public void Frames_held_up_by_other_work_than_the_picture_are_not_blurred()
     {
-        var s = Automatic(start: ms > 14f ? 1f : 0.5f);
-        Feed(s, ms, RenderScale.AdjustEvery * 40);
+        // 20 ms of game and driver work, a 1 ms picture: a smaller picture cannot bring the frame to the target
+        var s = Automatic();
+        for (int frame = 0; frame < RenderScale.AdjustEvery * 30; frame++)
+        {
+            float picture = 1f * s.Current * s.Current;
+            s.Observe(20f + picture, picture);
+            Assert.Equal(1f, s.Current);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 80f, 0.5f)]   // far over the target even at the floor: down to it, never below it
+    [InlineData(5f, 0f, 1f)]      // far under: back up to the ceiling, a few steps at a time
+    public void The_automatic_scale_stays_within_its_bounds(float fixedMs, float pictureMs, float expected)
+    {
+        var s = Automatic(start: expected == 1f ? 0.5f : 1f);
+        Feed(s, fixedMs, pictureMs, RenderScale.AdjustEvery * 40);
         Assert.Equal(expected, s.Current);
     }
 
@@ -59,15 +76,15 @@ public class RenderScaleTests
     public void One_slow_frame_among_twenty_does_not_move_the_scale_and_recovery_is_stepwise()
     {
         var s = Automatic();
-        for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(i == 7 ? 80f : 10f);
+        for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(i == 7 ? 80f : 10f, i == 7 ? 80f : 10f);
         Assert.Equal(1f, s.Current);
 
-        Feed(s, 28f, RenderScale.AdjustEvery);
+        for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(28f, 28f);
         float dropped = s.Current;
         Assert.True(dropped <= 0.75f, $"one adjustment should cut the scale by the cost ratio, not a step: {dropped}");
-        Feed(s, 5f, RenderScale.AdjustEvery);
+        for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(5f, 5f);
         Assert.Equal(dropped + 4f * RenderScale.Step, s.Current, 4);   // far under the target: at most four steps up
-        Feed(s, 10.5f, RenderScale.AdjustEvery);
+        for (int i = 0; i < RenderScale.AdjustEvery; i++) s.Observe(10.5f, 10.5f);
         Assert.Equal(dropped + 5f * RenderScale.Step, s.Current, 4);   // just under four fifths of it: one step
     }
 }
