@@ -184,12 +184,12 @@ public sealed class GameApp : IDisposable
     /// <summary>The game's code and the libraries it calls each frame (the navigation fallback is left out: it rarely runs).</summary>
     internal static Assembly[] WarmupAssemblies() =>
     [
+        typeof(Jitter2.World).Assembly,
         typeof(EngineRuntime).Assembly,
         typeof(RaylibHost).Assembly,
         typeof(GameBootstrapper).Assembly,
         typeof(Bulwark.Sandbox.SandboxTypes).Assembly,
         typeof(GameApp).Assembly,
-        typeof(Jitter2.World).Assembly,
         typeof(Clipper2Lib.Clipper).Assembly,
         typeof(Raylib_cs.Raylib).Assembly,
     ];

@@ -6,8 +6,8 @@ namespace Bulwark.Engine;
 /// <summary>
 /// Compiles the methods of the given assemblies ahead of their first call, on a background thread. Without it
 /// the first blast, the first rag-doll or the first popup of a session compiles its code in the frame it
-/// happens, and that frame takes several times the budget. Methods of open generic types and generic methods
-/// are left to compile on first use (their instances are not known yet).
+/// happens, and that frame takes several times the budget. Generic types are compiled for the arguments the
+/// code names them with; generic methods are left to compile on first use (their arguments are not known).
 /// </summary>
 public static class CodeWarmup
 {
@@ -28,7 +28,11 @@ public static class CodeWarmup
         return thread;
     }
 
-    /// <summary>Compiles every method of the assembly that can be compiled before its first call; returns how many were.</summary>
+    /// <summary>
+    /// Compiles every method of the assembly that can be compiled before its first call, and those of the
+    /// generic types its code names with their arguments filled in (a dictionary keyed by one of its own
+    /// structs, say: such instances have no precompiled code anywhere); returns how many were compiled.
+    /// </summary>
     public static int Prepare(Assembly assembly)
     {
         Type?[] types;
@@ -40,36 +44,73 @@ public static class CodeWarmup
         {
             types = e.Types;
         }
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
         int prepared = 0;
+        var constructed = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type == null || type.ContainsGenericParameters) continue;
-            MethodBase[] methods;
+            var methods = MethodsOf(type);
+            foreach (var m in methods)
+                if (Compilable(m) && PrepareOne(m, null)) prepared++;
             try
             {
-                methods = [.. type.GetMethods(all), .. type.GetConstructors(all)];
+                foreach (var f in type.GetFields(All)) Note(f.FieldType, constructed);
+                foreach (var m in methods)
+                {
+                    if (m is MethodInfo mi) Note(mi.ReturnType, constructed);
+                    foreach (var p in m.GetParameters()) Note(p.ParameterType, constructed);
+                }
+                if (type.BaseType != null) Note(type.BaseType, constructed);
             }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or NotSupportedException)
             {
-                continue;
-            }
-            foreach (var m in methods)
-            {
-                if (!Compilable(m)) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    prepared++;
-                }
-                catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
-                                              or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
-                {
-                    // a method the runtime will not compile on its own (a missing optional dependency, say) is compiled, or refused, when called
-                }
             }
         }
+        foreach (var generic in constructed)
+        {
+            var arguments = Array.ConvertAll(generic.GetGenericArguments(), a => a.TypeHandle);
+            foreach (var m in MethodsOf(generic))
+                if (Compilable(m) && PrepareOne(m, arguments)) prepared++;
+        }
         return prepared;
+    }
+
+    private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    private static MethodBase[] MethodsOf(Type type)
+    {
+        try
+        {
+            return [.. type.GetMethods(All), .. type.GetConstructors(All)];
+        }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or NotSupportedException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Notes a generic type with all its arguments given, and those among its arguments.</summary>
+    private static void Note(Type t, HashSet<Type> constructed)
+    {
+        while (t.HasElementType) t = t.GetElementType()!;
+        if (!t.IsGenericType || t.ContainsGenericParameters || !constructed.Add(t)) return;
+        foreach (var a in t.GetGenericArguments()) Note(a, constructed);
+    }
+
+    private static bool PrepareOne(MethodBase m, RuntimeTypeHandle[]? instantiation)
+    {
+        try
+        {
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
+                                      or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
+        {
+            // a method the runtime will not compile on its own (a missing optional dependency, say) is compiled, or refused, when called
+            return false;
+        }
     }
 
     private static bool Compilable(MethodBase m)
