@@ -231,11 +231,41 @@ internal sealed unsafe class LitProgram : IDisposable
         }
     }
 
+    /// <summary>
+    /// Raylib's DrawMesh without its unbinding of the program after every draw: on a software GL each
+    /// switch of program makes the next draw validate all of its state again, which cost more than the
+    /// drawing of a small mesh.
+    /// </summary>
     public void Draw(RlMesh mesh, Color colour, Texture2D texture, in Matrix4x4 world)
     {
-        Material.Maps[0].Color = colour;
-        Material.Maps[0].Texture = texture;
-        DrawMesh(mesh, Material, world);
+        if (mesh.VaoId == 0)
+        {
+            Material.Maps[0].Color = colour;
+            Material.Maps[0].Texture = texture;
+            DrawMesh(mesh, Material, world);
+            return;
+        }
+        var s = Shader;
+        Rlgl.EnableShader(s.Id);
+        var c = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+        int colourLoc = s.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colourLoc >= 0) Rlgl.SetUniform(colourLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        var model = Raymath.MatrixMultiply(world, Rlgl.GetMatrixTransform());
+        int modelLoc = s.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, model);
+        int normalLoc = s.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normalLoc >= 0) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(s.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        int unit = 0;
+        int mapLoc = s.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (mapLoc >= 0) Rlgl.SetUniform(mapLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        Rlgl.DisableVertexArray();
     }
 
     public void Dispose()
