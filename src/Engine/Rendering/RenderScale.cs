@@ -3,7 +3,7 @@ namespace Bulwark.Engine;
 /// <summary>
 /// How much of the window's resolution the 3D view is drawn at; the UI is always drawn at full resolution.
 /// Fixed at <see cref="Scale"/>, or automatic: the scale then follows the frame time, within
-/// <see cref="MinScale"/> and <see cref="MaxScale"/>, to keep nine frames in ten under <see cref="TargetFrameMs"/>.
+/// <see cref="MinScale"/> and <see cref="MaxScale"/>, to keep frames under <see cref="TargetFrameMs"/>.
 /// </summary>
 public sealed class RenderScale
 {
@@ -61,7 +61,7 @@ public sealed class RenderScale
         set => _max = Quantize(value);
     }
 
-    /// <summary>The busy time per frame the automatic scale holds nine frames in ten under, in milliseconds.</summary>
+    /// <summary>The busy time per frame the automatic scale holds the median frame under, in milliseconds.</summary>
     public float TargetFrameMs { get; set; } = 14f;
 
     /// <summary>The scale the 3D view is drawn at now.</summary>
@@ -72,13 +72,14 @@ public sealed class RenderScale
     /// <summary>
     /// Feeds one frame's busy time and the part of it spent waiting for the 3D picture's pixels (the only
     /// part a smaller picture makes cheaper: the game's own work, the driver's work per draw and the UI are
-    /// not). Every <see cref="AdjustEvery"/> frames the automatic scale looks at the second-slowest of them
-    /// (their 90th percentile, what makes frames miss the display) and at the median share of the picture in
-    /// a frame. Over the target it goes down at once to the scale whose smaller picture brings that frame
-    /// under it, assuming the picture's cost follows its pixel count, as far as the floor; comfortably under
-    /// it (four fifths), it goes up by the same estimate, at most four steps. A frame whose picture is under a
-    /// tenth of it is not blurred at all: it would gain next to nothing. The first <see cref="SettleFrames"/>
-    /// frames are left out.
+    /// not). Every <see cref="AdjustEvery"/> frames the automatic scale looks at their median and at the
+    /// median share of the picture in a frame. Over the target it goes down at once to the scale whose
+    /// smaller picture brings the median under it, assuming the picture's cost follows its pixel count, as
+    /// far as the floor; comfortably under it (four fifths), it goes up by the same estimate, at most four
+    /// steps. A frame whose picture is under a tenth of it is not blurred at all: it would gain next to
+    /// nothing; one whose picture is under a third of it goes no lower than three quarters, and only one
+    /// whose picture is most of it (three fifths) goes down to the floor. The first
+    /// <see cref="SettleFrames"/> frames are left out.
     /// </summary>
     public void Observe(float frameMs, float pictureMs)
     {
@@ -98,21 +99,25 @@ public sealed class RenderScale
         _recentCount = 0;
         Array.Sort(_recent);
         Array.Sort(_shares);
-        float slow = _recent[AdjustEvery - 2];
-        float picture = slow * _shares[AdjustEvery / 2];
+        float median = _recent[AdjustEvery / 2];
+        float share = _shares[AdjustEvery / 2];
+        float picture = median * share;
         float s = Current;
         float next = s;
-        if (slow > TargetFrameMs && picture >= 0.1f * slow)
+        if (median > TargetFrameMs && picture >= 0.1f * median)
         {
             // the picture at scale x costs picture * x² / s²
-            float keep = MathF.Max(0f, 1f - (slow - TargetFrameMs) / picture);
+            float keep = MathF.Max(0f, 1f - (median - TargetFrameMs) / picture);
             next = MathF.Min(s - Step, s * MathF.Sqrt(keep));
         }
-        else if (slow < TargetFrameMs * 0.8f)
+        else if (median < TargetFrameMs * 0.8f)
         {
-            float grow = 1f + (TargetFrameMs * 0.8f - slow) / MathF.Max(picture, 0.05f * slow);
+            float grow = 1f + (TargetFrameMs * 0.8f - median) / MathF.Max(picture, 0.05f * median);
             next = Math.Clamp(s * MathF.Sqrt(grow), s + Step, s + 4f * Step);
         }
-        _current = Math.Clamp(Quantize(next), _min, MathF.Max(_min, _max));
+        // a blur costs the same whatever it buys: below three quarters only where the picture is most of the frame
+        float floor = share >= 0.6f ? 0f : share <= 0.3f ? 0.75f : 0.75f - (share - 0.3f) / 0.3f * 0.25f;
+        float top = MathF.Max(_min, _max);
+        _current = Math.Clamp(Quantize(next), MathF.Min(MathF.Max(_min, Quantize(floor)), top), top);
     }
 }

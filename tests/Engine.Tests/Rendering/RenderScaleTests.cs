@@ -62,6 +62,15 @@ public class RenderScaleTests
         }
     }
 
+    [Fact]
+    public void A_picture_that_is_a_small_part_of_the_frame_is_not_blurred_below_three_quarters()
+    {
+        // 30 ms that no scale changes and a 10 ms picture: out of reach, and half resolution would buy 7 ms of 40
+        var s = Automatic();
+        Feed(s, 30f, 10f, RenderScale.AdjustEvery * 20);
+        Assert.Equal(0.75f, s.Current);
+    }
+
     [Theory]
     [InlineData(0f, 80f, 0.5f)]   // far over the target even at the floor: down to it, never below it
     [InlineData(5f, 0f, 1f)]      // far under: back up to the ceiling, a few steps at a time
