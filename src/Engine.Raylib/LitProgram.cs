@@ -93,6 +93,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public RlMaterial Material;
     public readonly int PointLights;
     private readonly int _emission, _tiling, _specular, _alphaSpecular, _rim, _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround;
+    private readonly int _colourLoc, _modelLoc, _normalLoc, _mvpLoc, _mapLoc;
     private readonly int _shadowInfo, _shadowFade, _shadowMap, _staticShadowMap, _lightVP, _movingLightVP, _normalOffset, _fogColor, _fogInfo, _pointPos, _pointColor;
     private readonly Vector4[] _pos;
     private readonly Vector4[] _col;
@@ -136,6 +137,11 @@ internal sealed unsafe class LitProgram : IDisposable
         _fogInfo = GetShaderLocation(s, "fogInfo");
         _pointPos = GetShaderLocation(s, "pointPos");
         _pointColor = GetShaderLocation(s, "pointColor");
+        _colourLoc = s.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        _modelLoc = s.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _normalLoc = s.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _mvpLoc = s.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _mapLoc = s.Locs[(int)ShaderLocationIndex.MapAlbedo];
         Forget();
     }
 
@@ -245,23 +251,18 @@ internal sealed unsafe class LitProgram : IDisposable
             DrawMesh(mesh, Material, world);
             return;
         }
-        var s = Shader;
-        Rlgl.EnableShader(s.Id);
+        Rlgl.EnableShader(Shader.Id);
         var c = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
-        int colourLoc = s.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (colourLoc >= 0) Rlgl.SetUniform(colourLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        if (_colourLoc >= 0) Rlgl.SetUniform(_colourLoc, &c, (int)ShaderUniformDataType.Vec4, 1);
         var model = Raymath.MatrixMultiply(world, Rlgl.GetMatrixTransform());
-        int modelLoc = s.Locs[(int)ShaderLocationIndex.MatrixModel];
-        if (modelLoc >= 0) Rlgl.SetUniformMatrix(modelLoc, model);
-        int normalLoc = s.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        if (normalLoc >= 0) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        if (_modelLoc >= 0) Rlgl.SetUniformMatrix(_modelLoc, model);
+        if (_normalLoc >= 0) Rlgl.SetUniformMatrix(_normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(s.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.SetUniformMatrix(_mvpLoc, mvp);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture.Id);
         int unit = 0;
-        int mapLoc = s.Locs[(int)ShaderLocationIndex.MapAlbedo];
-        if (mapLoc >= 0) Rlgl.SetUniform(mapLoc, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (_mapLoc >= 0) Rlgl.SetUniform(_mapLoc, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);

@@ -220,8 +220,8 @@ public sealed class GameApp : IDisposable
         };
         var scale = Runtime.Presentation.RenderScale;
         if (_options.RenderScale is { } fixedScale) scale.Scale = fixedScale;
-        // frames that keep 60 a second are never blurred; a slow machine or a crowded fight gives up at most
-        // half the 3D view's resolution, never the UI's
+        // frames that keep 60 a second are never blurred; a slow machine gives up at most a quarter of the 3D
+        // view's resolution, half where its pixels are most of the frame, never the UI's
         scale.MinScale = 0.5f;
         scale.TargetFrameMs = 16f;
         scale.Automatic = _options.AutoRenderScale;

@@ -62,7 +62,7 @@ public static class CodeWarmup
                 }
                 if (type.BaseType != null) Note(type.BaseType, constructed);
             }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or NotSupportedException)
+            catch (Exception e) when (Unloadable(e))
             {
             }
         }
@@ -83,7 +83,7 @@ public static class CodeWarmup
         {
             return [.. type.GetMethods(All), .. type.GetConstructors(All)];
         }
-        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or NotSupportedException)
+        catch (Exception e) when (Unloadable(e))
         {
             return [];
         }
@@ -105,13 +105,15 @@ public static class CodeWarmup
             else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
-                                      or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
+        catch (Exception e) when (Unloadable(e) || e is ArgumentException or BadImageFormatException or InvalidProgramException or MissingMethodException)
         {
             // a method the runtime will not compile on its own (a missing optional dependency, say) is compiled, or refused, when called
             return false;
         }
     }
+
+    /// <summary>A type or member that needs an assembly or a platform this process does not have.</summary>
+    private static bool Unloadable(Exception e) => e is TypeLoadException or FileNotFoundException or FileLoadException or NotSupportedException;
 
     private static bool Compilable(MethodBase m)
     {

@@ -77,7 +77,7 @@ public sealed class RenderScale
     /// smaller picture brings the median under it, assuming the picture's cost follows its pixel count, as
     /// far as the floor; comfortably under it (four fifths), it goes up by the same estimate, at most four
     /// steps. A frame whose picture is under a tenth of it is not blurred at all: it would gain next to
-    /// nothing; one whose picture is under a third of it goes no lower than three quarters, and only one
+    /// nothing; one whose picture is under three tenths of it goes no lower than three quarters, and only one
     /// whose picture is most of it (three fifths) goes down to the floor. The first
     /// <see cref="SettleFrames"/> frames are left out.
     /// </summary>
@@ -115,9 +115,11 @@ public sealed class RenderScale
             float grow = 1f + (TargetFrameMs * 0.8f - median) / MathF.Max(picture, 0.05f * median);
             next = Math.Clamp(s * MathF.Sqrt(grow), s + Step, s + 4f * Step);
         }
-        // a blur costs the same whatever it buys: below three quarters only where the picture is most of the frame
-        float floor = share >= 0.6f ? 0f : share <= 0.3f ? 0.75f : 0.75f - (share - 0.3f) / 0.3f * 0.25f;
+        // a blur costs the same whatever it buys: from three quarters down to the floor only as the picture's
+        // share of the frame goes from three tenths to three fifths
+        float deep = Math.Clamp((share - 0.3f) / 0.3f, 0f, 1f);
         float top = MathF.Max(_min, _max);
-        _current = Math.Clamp(Quantize(next), MathF.Min(MathF.Max(_min, Quantize(floor)), top), top);
+        float floor = MathF.Min(MathF.Max(_min, Quantize(0.75f + (_min - 0.75f) * deep)), top);
+        _current = Math.Clamp(Quantize(next), floor, top);
     }
 }
