@@ -59,7 +59,8 @@ public sealed class CommandLine
           --content DIR            content folder (default: next to the executable)
           --validate-content       load and check every content file, list the problems, exit
           --render-scale S|auto    draw the 3D view at S (0.25 to 1) of the window's resolution, or follow the
-                                   frame time (auto, the default: 3/4 to 1, only when a frame runs past 16 ms);
+                                   frame time (auto, the default: 3/4 to 1, or down to 1/2 where the 3D pixels
+                                   are most of the frame, only while frames run past 16 ms);
                                    the UI is always drawn at full resolution
           --profile                time every render pass (window mode): F1 inspector and the report's renderPasses
         relative paths are taken from the working directory

@@ -77,8 +77,8 @@ public sealed class RenderScale
     /// smaller picture brings the median under it, assuming the picture's cost follows its pixel count, as
     /// far as the floor; comfortably under it (four fifths), it goes up by the same estimate, at most four
     /// steps. A frame whose picture is under a tenth of it is not blurred at all: it would gain next to
-    /// nothing; one whose picture is under three tenths of it goes no lower than three quarters, and only one
-    /// whose picture is most of it (three fifths) goes down to the floor. The first
+    /// nothing; one whose picture at full resolution would be under three tenths of it goes no lower than three
+    /// quarters, and only one whose picture would be most of it (three fifths) goes down to the floor. The first
     /// <see cref="SettleFrames"/> frames are left out.
     /// </summary>
     public void Observe(float frameMs, float pictureMs)
@@ -116,8 +116,12 @@ public sealed class RenderScale
             next = Math.Clamp(s * MathF.Sqrt(grow), s + Step, s + 4f * Step);
         }
         // a blur costs the same whatever it buys: from three quarters down to the floor only as the picture's
-        // share of the frame goes from three tenths to three fifths
-        float deep = Math.Clamp((share - 0.3f) / 0.3f, 0f, 1f);
+        // share of the frame goes from three tenths to three fifths. The share is the one the frame would have at
+        // full resolution: a smaller picture is a smaller share, and judging by it would pull the scale back up
+        // from the very step that the frame needed
+        float full = picture / (s * s);
+        float fullShare = full / MathF.Max(median - picture + full, 1e-3f);
+        float deep = Math.Clamp((fullShare - 0.3f) / 0.3f, 0f, 1f);
         float top = MathF.Max(_min, _max);
         float floor = MathF.Min(MathF.Max(_min, Quantize(0.75f + (_min - 0.75f) * deep)), top);
         _current = Math.Clamp(Quantize(next), floor, top);

@@ -71,6 +71,24 @@ public class RenderScaleTests
         Assert.Equal(0.75f, s.Current);
     }
 
+    [Fact]
+    public void A_picture_that_is_most_of_the_frame_at_full_resolution_goes_as_deep_as_the_target_needs()
+    {
+        // 8 ms that do not scale and a 20 ms picture: the target needs a scale of 0.55, where the picture is
+        // only 0.43 of the frame; the floor must not be judged by that smaller share
+        var s = Automatic();
+        var times = new List<float>();
+        for (int frame = 0; frame < RenderScale.AdjustEvery * 40; frame++)
+        {
+            float picture = 20f * s.Current * s.Current;
+            s.Observe(8f + picture, picture);
+            if (frame >= RenderScale.AdjustEvery * 20) times.Add(8f + picture);
+        }
+        times.Sort();
+        Assert.InRange(times[times.Count / 2], 14f * 0.8f, 14f);
+        Assert.InRange(s.Current, 0.5f, 0.6f);
+    }
+
     [Theory]
     [InlineData(0f, 80f, 0.5f)]   // far over the target even at the floor: down to it, never below it
     [InlineData(5f, 0f, 1f)]      // far under: back up to the ceiling, a few steps at a time
