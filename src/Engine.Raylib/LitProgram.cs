@@ -242,7 +242,11 @@ internal sealed unsafe class LitProgram : IDisposable
     /// switch of program makes the next draw validate all of its state again, which cost more than the
     /// drawing of a small mesh.
     /// </summary>
-    public void Draw(RlMesh mesh, Color colour, Texture2D texture, in Matrix4x4 world)
+    public void Draw(RlMesh mesh, Color colour, Texture2D texture, in Matrix4x4 world) =>
+        Draw(mesh, colour, texture, world, 0, mesh.TriangleCount * 3);
+
+    /// <summary>Draws <paramref name="count"/> of an indexed mesh's indices from <paramref name="first"/> (the whole of an unindexed one).</summary>
+    public void Draw(RlMesh mesh, Color colour, Texture2D texture, in Matrix4x4 world, int first, int count)
     {
         if (mesh.VaoId == 0)
         {
@@ -264,7 +268,7 @@ internal sealed unsafe class LitProgram : IDisposable
         int unit = 0;
         if (_mapLoc >= 0) Rlgl.SetUniform(_mapLoc, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(first, count, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         Rlgl.DisableVertexArray();
     }

@@ -98,6 +98,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
         public bool Visible;
         public bool Caster;
+        /// <summary>A static batch's range of indices (cells side by side that need the same program), its bounds, program and lights.</summary>
+        public int First, Count;
+        public Bounds Bounds;
+        public LitFeatures Features;
+        public int LightMask;
     }
 
     public SceneRenderer(EngineRuntime runtime, bool profilePasses = false)
@@ -419,7 +424,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (_nextShadowBatch >= 0)
             {
-                int per = Math.Max(1, (_static.Batches.Count + StaticShadowFrames - 1) / StaticShadowFrames);
+                // a share of the triangles a frame: the merged meshes differ a lot in size
+                var batches = _static.Batches;
+                int quota = (_static.TriangleCount + StaticShadowFrames - 1) / StaticShadowFrames, per = 0;
+                for (int tris = 0; _nextShadowBatch + per < batches.Count && (per == 0 || tris < quota); per++)
+                    tris += batches[_nextShadowBatch + per].Mesh.TriangleCount;
                 DrawStaticShadow(_nextShadow, _nextShadowCentre, _nextShadowRadius, _nextShadowBatch, per);
                 _nextShadowBatch += per;
                 if (_nextShadowBatch >= _static.Batches.Count)
@@ -800,7 +809,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (!_frustum.Intersects(b.Bounds)) continue;
-            AddOpaque(new DrawItem { Kind = DrawKind.Static, Part = i, Depth = SortDepth(b.Bounds) });
+            AddStaticRuns(i, b);
         }
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -823,7 +832,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case DrawKind.Static:
                 {
                     var b = batches[item.Part];
-                    DrawSurface(b.Mesh, Rgba.White, b.Texture, Matrix4x4.Identity, b.Bounds, b.Tiling, b.WorldUv, b.Unlit, 0f, b.Emission, null, alphaSpecular: true);
+                    var prog = _lit.Get(item.Features, FrameLights.CountOf(item.LightMask));
+                    prog.SetSurface(b.Tiling, 0f, b.Emission, null, alphaSpecular: true);
+                    prog.SetLights(_lights, item.LightMask);
+                    prog.Draw(b.Mesh, Color.White, _gpu.Get(b.Texture), Matrix4x4.Identity, item.First, item.Count);
+                    DrawCalls++;
+                    Triangles += item.Count / 3;
                     break;
                 }
                 case DrawKind.Dynamic:
@@ -856,6 +870,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var e = b.Extents;
         bool flat = e.Y < 0.25f && e.X * e.Z > 25f;
         return flat ? depth + 100000f : depth;
+    }
+
+    /// <summary>A static batch's visible cells as draws: cells next to each other in its mesh that need the same program and lights go as one.</summary>
+    private void AddStaticRuns(int batch, StaticBatches.Batch b)
+    {
+        bool open = false;
+        var run = default(DrawItem);
+        foreach (var cell in b.Cells)
+        {
+            if (!_frustum.Intersects(cell.Bounds))
+            {
+                if (open) AddRun(ref run);
+                open = false;
+                continue;
+            }
+            int mask = b.Unlit ? 0 : _lights.MaskFor(cell.Bounds);
+            var features = FeaturesFor(cell.Bounds, b.Texture != null, b.WorldUv, b.Unlit, null);
+            if (open && run.First + run.Count == cell.First && run.Features == features && run.LightMask == mask)
+            {
+                run.Count += cell.Count;
+                run.Bounds.Encapsulate(cell.Bounds);
+                continue;
+            }
+            if (open) AddRun(ref run);
+            run = new DrawItem { Kind = DrawKind.Static, Part = batch, First = cell.First, Count = cell.Count, Bounds = cell.Bounds, Features = features, LightMask = mask };
+            open = true;
+        }
+        if (open) AddRun(ref run);
+    }
+
+    private void AddRun(ref DrawItem run)
+    {
+        run.Depth = SortDepth(run.Bounds);
+        AddOpaque(run);
     }
 
     private void AddOpaque(in DrawItem item)

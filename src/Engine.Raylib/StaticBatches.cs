@@ -4,10 +4,11 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Bulwark.Engine.Raylib;
 
 /// <summary>
-/// Static scenery merged into few meshes: one per look (texture, emission, surface flags; colour and highlight strength go into the vertices) and per
-/// ground cell (pieces wider than a cell are cut along the cell lines), so a level of hundreds of crates and walls costs a handful of draws and the cells still
-/// cull against the view. Material colours go into the vertex colours. Rebuilt when a static renderer is
-/// enabled, disabled, changes its materials or mesh, or moves (the mover is drawn on its own from then on).
+/// Static scenery merged into few meshes: one per look (texture, emission, surface flags; colour and highlight strength go into the vertices),
+/// its triangles ordered by ground cell (pieces wider than a cell are cut along the cell lines), so a level of hundreds of crates and walls costs a handful
+/// of meshes and each cell still culls against the view and takes only the point lights that reach it. Neighbouring cells that need the same program are
+/// drawn as one range of their mesh: a draw costs the driver more than the few triangles of most ground and road pieces. Material colours go into the
+/// vertex colours. Rebuilt when a static renderer is enabled, disabled, changes its materials or mesh, or moves (the mover is drawn on its own from then on).
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
@@ -23,7 +24,12 @@ internal sealed unsafe class StaticBatches : IDisposable
         public bool Unlit;
         public bool CastShadows;
         public Bounds Bounds;
+        /// <summary>The cells' parts of <see cref="Mesh"/>, in index order, each its own range of indices.</summary>
+        public readonly List<CellRange> Cells = new();
     }
+
+    /// <summary>One ground cell's triangles in a merged mesh: <see cref="Count"/> indices from <see cref="First"/>.</summary>
+    public readonly record struct CellRange(int First, int Count, Bounds Bounds);
 
     private readonly record struct Key(Texture? Texture, Rgba Emission, Vec2 Tiling, bool WorldUv, bool Unlit, bool CastShadows, int CellX, int CellZ);
 
@@ -36,7 +42,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         public int MaterialHash;
     }
 
-    private sealed class Accumulator
+    internal sealed class Accumulator
     {
         public readonly List<Vec3> Positions = new();
         public readonly List<Vec3> Normals = new();
@@ -57,6 +63,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     public int Version { get; private set; }
 
     public int MemberCount => _members.Count;
+
+    /// <summary>Triangles in all the merged meshes.</summary>
+    public int TriangleCount { get; private set; }
 
     /// <summary>Checks the merged renderers and rebuilds the batches if anything about them changed.</summary>
     public void Sync(Presentation presentation)
@@ -142,7 +151,19 @@ internal sealed unsafe class StaticBatches : IDisposable
                 MaterialHash = MaterialHash(r),
             });
         }
-        foreach (var (key, acc) in groups) Emit(key, acc);
+        // one mesh per look, its cells in a row-major order so that neighbours along a road or a wall follow each other
+        var looks = new Dictionary<Key, List<(Key Cell, Accumulator Acc)>>();
+        foreach (var (key, acc) in groups)
+        {
+            var look = key with { CellX = 0, CellZ = 0 };
+            if (!looks.TryGetValue(look, out var cells)) looks[look] = cells = new();
+            cells.Add((key, acc));
+        }
+        foreach (var (look, cells) in looks)
+        {
+            cells.Sort((a, b) => a.Cell.CellX != b.Cell.CellX ? a.Cell.CellX.CompareTo(b.Cell.CellX) : a.Cell.CellZ.CompareTo(b.Cell.CellZ));
+            Emit(look, cells);
+        }
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -287,70 +308,117 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    private void Emit(Key key, Accumulator acc)
+    /// <summary>One merged mesh before upload: its vertices, 16-bit indices and the cells' ranges of them.</summary>
+    internal sealed class Packed
     {
-        // split into chunks of whole triangles that stay under the 16-bit vertex limit
-        var indices = acc.Indices;
-        int tri = 0, triCount = indices.Count / 3;
-        while (tri < triCount)
+        public readonly List<Vec3> Positions = new();
+        public readonly List<Vec3> Normals = new();
+        public readonly List<Vec2> Uvs = new();
+        public readonly List<Color> Colours = new();
+        public readonly List<ushort> Indices = new();
+        public readonly List<CellRange> Ranges = new();
+    }
+
+    private void Emit(Key key, List<(Key Cell, Accumulator Acc)> cells)
+    {
+        var accs = new List<Accumulator>(cells.Count);
+        foreach (var (_, acc) in cells) accs.Add(acc);
+        foreach (var m in Pack(accs)) Upload(key, m);
+    }
+
+    /// <summary>
+    /// The cells' triangles, in order, in as few meshes as the 16-bit indices allow: whole cells while they
+    /// fit, a cell that does not fit split where the mesh fills up. Each cell's part of a mesh is one range.
+    /// </summary>
+    internal static List<Packed> Pack(IReadOnlyList<Accumulator> cells)
+    {
+        var meshes = new List<Packed>();
+        var mesh = new Packed();
+        foreach (var acc in cells)
         {
+            var indices = acc.Indices;
+            int triCount = indices.Count / 3;
             var map = new Dictionary<int, int>();
-            int first = tri;
-            while (tri < triCount)
+            int first = mesh.Indices.Count;
+            var bounds = default(Bounds);
+            bool hasBounds = false;
+            for (int tri = 0; tri < triCount; tri++)
             {
                 int needed = 0;
                 for (int k = 0; k < 3; k++)
                     if (!map.ContainsKey(indices[tri * 3 + k])) needed++;
-                if (map.Count + needed > ushort.MaxValue) break;
+                if (mesh.Positions.Count + needed > ushort.MaxValue)
+                {
+                    // this mesh is full: the rest of the cell starts the next one
+                    if (mesh.Indices.Count > first) mesh.Ranges.Add(new CellRange(first, mesh.Indices.Count - first, bounds));
+                    meshes.Add(mesh);
+                    mesh = new Packed();
+                    map.Clear();
+                    first = 0;
+                    hasBounds = false;
+                }
                 for (int k = 0; k < 3; k++)
                 {
                     int v = indices[tri * 3 + k];
-                    if (!map.ContainsKey(v)) map[v] = map.Count;
+                    if (!map.TryGetValue(v, out int local))
+                    {
+                        local = mesh.Positions.Count;
+                        map[v] = local;
+                        mesh.Positions.Add(acc.Positions[v]);
+                        mesh.Normals.Add(acc.Normals[v]);
+                        mesh.Uvs.Add(acc.Uvs[v]);
+                        mesh.Colours.Add(acc.Colours[v]);
+                        if (hasBounds) bounds.Encapsulate(acc.Positions[v]);
+                        else { bounds = new Bounds(acc.Positions[v], Vec3.Zero); hasBounds = true; }
+                    }
+                    mesh.Indices.Add((ushort)local);
                 }
-                tri++;
             }
-            var rl = new RlMesh(map.Count, tri - first);
-            rl.AllocVertices();
-            rl.AllocNormals();
-            rl.AllocTexCoords();
-            rl.AllocColors();
-            rl.AllocIndices();
-            var pos = rl.VerticesAs<Vec3>();
-            var nrm = rl.NormalsAs<Vec3>();
-            var uv = rl.TexCoordsAs<Vec2>();
-            var col = rl.ColorsAs<Color>();
-            var idx = rl.IndicesAs<ushort>();
-            var bounds = default(Bounds);
-            bool hasBounds = false;
-            foreach (var (src, dst) in map)
-            {
-                pos[dst] = acc.Positions[src];
-                nrm[dst] = acc.Normals[src];
-                uv[dst] = acc.Uvs[src];
-                col[dst] = acc.Colours[src];
-                if (hasBounds) bounds.Encapsulate(acc.Positions[src]);
-                else { bounds = new Bounds(acc.Positions[src], Vec3.Zero); hasBounds = true; }
-            }
-            for (int i = first * 3, o = 0; i < tri * 3; i++, o++) idx[o] = (ushort)map[indices[i]];
-            Raylib_cs.Raylib.UploadMesh(ref rl, false);
-            _batches.Add(new Batch
-            {
-                Mesh = rl,
-                Texture = key.Texture,
-                Emission = key.Emission,
-                Tiling = key.Tiling,
-                WorldUv = key.WorldUv,
-                Unlit = key.Unlit,
-                CastShadows = key.CastShadows,
-                Bounds = bounds,
-            });
+            if (mesh.Indices.Count > first) mesh.Ranges.Add(new CellRange(first, mesh.Indices.Count - first, bounds));
         }
+        if (mesh.Indices.Count > 0) meshes.Add(mesh);
+        return meshes;
+    }
+
+    private void Upload(Key key, Packed m)
+    {
+        var rl = new RlMesh(m.Positions.Count, m.Indices.Count / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        rl.AllocColors();
+        rl.AllocIndices();
+        m.Positions.CopyTo(rl.VerticesAs<Vec3>());
+        m.Normals.CopyTo(rl.NormalsAs<Vec3>());
+        m.Uvs.CopyTo(rl.TexCoordsAs<Vec2>());
+        m.Colours.CopyTo(rl.ColorsAs<Color>());
+        m.Indices.CopyTo(rl.IndicesAs<ushort>());
+        Raylib_cs.Raylib.UploadMesh(ref rl, false);
+        var batch = new Batch
+        {
+            Mesh = rl,
+            Texture = key.Texture,
+            Emission = key.Emission,
+            Tiling = key.Tiling,
+            WorldUv = key.WorldUv,
+            Unlit = key.Unlit,
+            CastShadows = key.CastShadows,
+            Bounds = m.Ranges[0].Bounds,
+        };
+        foreach (var r in m.Ranges)
+        {
+            batch.Bounds.Encapsulate(r.Bounds);
+            batch.Cells.Add(r);
+        }
+        _batches.Add(batch);
+        TriangleCount += rl.TriangleCount;
     }
 
     private void Release()
     {
         foreach (var b in _batches) Raylib_cs.Raylib.UnloadMesh(b.Mesh);
         _batches.Clear();
+        TriangleCount = 0;
     }
 
     public void Dispose()
