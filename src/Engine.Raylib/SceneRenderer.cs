@@ -832,12 +832,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case DrawKind.Static:
                 {
                     var b = batches[item.Part];
-                    var prog = _lit.Get(item.Features, FrameLights.CountOf(item.LightMask));
-                    prog.SetSurface(b.Tiling, 0f, b.Emission, null, alphaSpecular: true);
-                    prog.SetLights(_lights, item.LightMask);
-                    prog.Draw(b.Mesh, Color.White, _gpu.Get(b.Texture), Matrix4x4.Identity, item.First, item.Count);
-                    DrawCalls++;
-                    Triangles += item.Count / 3;
+                    DrawLit(b.Mesh, item.First, item.Count, item.Features, item.LightMask, Rgba.White, b.Texture, Matrix4x4.Identity,
+                        b.Tiling, 0f, b.Emission, null, alphaSpecular: true);
                     break;
                 }
                 case DrawKind.Dynamic:
@@ -953,12 +949,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vec2 tiling, bool worldUv, bool unlit, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
     {
         int mask = unlit ? 0 : _lights.MaskFor(bounds);
-        var prog = _lit.Get(FeaturesFor(bounds, texture != null, worldUv, unlit, highlight), FrameLights.CountOf(mask));
+        DrawLit(mesh, 0, mesh.TriangleCount * 3, FeaturesFor(bounds, texture != null, worldUv, unlit, highlight), mask, colour, texture, world,
+            tiling, specular, emission, highlight, alphaSpecular);
+    }
+
+    /// <summary><paramref name="count"/> indices of a mesh from <paramref name="first"/>, with the program of <paramref name="features"/> and the lights of <paramref name="mask"/>.</summary>
+    private void DrawLit(RlMesh mesh, int first, int count, LitFeatures features, int mask, Rgba colour, Texture? texture, in Matrix4x4 world,
+        Vec2 tiling, float specular, Rgba emission, OutlineHighlight? highlight, bool alphaSpecular)
+    {
+        var prog = _lit.Get(features, FrameLights.CountOf(mask));
         prog.SetSurface(tiling, specular, emission, highlight, alphaSpecular);
         prog.SetLights(_lights, mask);
-        prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world);
+        prog.Draw(mesh, GpuResources.ToColor(colour), _gpu.Get(texture), world, first, count);
         DrawCalls++;
-        Triangles += mesh.TriangleCount;
+        Triangles += count / 3;
     }
 
     // ================= outlines =================

@@ -152,18 +152,15 @@ internal sealed unsafe class StaticBatches : IDisposable
             });
         }
         // one mesh per look, its cells in a row-major order so that neighbours along a road or a wall follow each other
-        var looks = new Dictionary<Key, List<(Key Cell, Accumulator Acc)>>();
-        foreach (var (key, acc) in groups)
+        var looks = new Dictionary<Key, List<Accumulator>>();
+        foreach (var (key, acc) in groups.OrderBy(g => g.Key.CellX).ThenBy(g => g.Key.CellZ))
         {
             var look = key with { CellX = 0, CellZ = 0 };
             if (!looks.TryGetValue(look, out var cells)) looks[look] = cells = new();
-            cells.Add((key, acc));
+            cells.Add(acc);
         }
         foreach (var (look, cells) in looks)
-        {
-            cells.Sort((a, b) => a.Cell.CellX != b.Cell.CellX ? a.Cell.CellX.CompareTo(b.Cell.CellX) : a.Cell.CellZ.CompareTo(b.Cell.CellZ));
-            Emit(look, cells);
-        }
+            foreach (var m in Pack(cells)) Upload(look, m);
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -319,13 +316,6 @@ internal sealed unsafe class StaticBatches : IDisposable
         public readonly List<CellRange> Ranges = new();
     }
 
-    private void Emit(Key key, List<(Key Cell, Accumulator Acc)> cells)
-    {
-        var accs = new List<Accumulator>(cells.Count);
-        foreach (var (_, acc) in cells) accs.Add(acc);
-        foreach (var m in Pack(accs)) Upload(key, m);
-    }
-
     /// <summary>
     /// The cells' triangles, in order, in as few meshes as the 16-bit indices allow: whole cells while they
     /// fit, a cell that does not fit split where the mesh fills up. Each cell's part of a mesh is one range.
@@ -405,11 +395,8 @@ internal sealed unsafe class StaticBatches : IDisposable
             CastShadows = key.CastShadows,
             Bounds = m.Ranges[0].Bounds,
         };
-        foreach (var r in m.Ranges)
-        {
-            batch.Bounds.Encapsulate(r.Bounds);
-            batch.Cells.Add(r);
-        }
+        batch.Cells.AddRange(m.Ranges);
+        foreach (var r in m.Ranges) batch.Bounds.Encapsulate(r.Bounds);
         _batches.Add(batch);
         TriangleCount += rl.TriangleCount;
     }
