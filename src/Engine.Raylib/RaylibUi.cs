@@ -26,7 +26,7 @@ internal static class RaylibUi
         if (s_painter == null) Init(runtime);
         if (runtime.Ui.TextMeasurer != s_fonts) runtime.Ui.TextMeasurer = s_fonts!;
         runtime.Ui.PrepareDraw();
-        s_painter!.Draw(runtime.Ui, runtime.Screen.Height);
+        s_painter!.Draw(runtime.Ui, runtime.Screen.Width, runtime.Screen.Height);
         if (runtime.DevMode) s_inspector!.Frame(runtime);
     }
 

@@ -364,4 +364,69 @@ internal static class Shaders
             finalColor = vec4(c, 1.0);
         }
         """;
+    /// <summary>The UI: screen pixels (y down) to clip space; the shape's values pass through unchanged.</summary>
+    public const string UiVertex = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexLocal;
+        in vec4 vertexShape;
+        in vec2 vertexEdge;
+        in vec4 vertexColor;
+        in vec4 vertexLine;
+        in vec4 vertexSheen;
+        uniform vec2 screenSize;
+        out vec2 fragTexCoord;
+        out vec2 fragLocal;
+        out vec4 fragShape;
+        out vec2 fragEdge;
+        out vec4 fragColor;
+        out vec4 fragLine;
+        out vec4 fragSheen;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragLocal = vertexLocal;
+            fragShape = vertexShape;
+            fragEdge = vertexEdge;
+            fragColor = vertexColor;
+            fragLine = vertexLine;
+            fragSheen = vertexSheen;
+            gl_Position = vec4(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A UI piece: the fill (times the texture when textured), a sheen fading in toward the top, the outline
+    /// inside the edge, all cut by the rounded box's distance field, so edges are smooth at any size; a soft
+    /// edge wider than half a pixel makes a drop shadow.
+    /// </summary>
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragLocal;
+        in vec4 fragShape;   // half width, half height, corner radius, outline width
+        in vec2 fragEdge;    // soft edge width, textured
+        in vec4 fragColor;
+        in vec4 fragLine;
+        in vec4 fragSheen;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        vec4 over(vec4 top, vec4 under) {
+            float a = top.a + under.a * (1.0 - top.a);
+            return vec4((top.rgb * top.a + under.rgb * under.a * (1.0 - top.a)) / max(a, 1e-5), a);
+        }
+
+        void main() {
+            vec2 q = abs(fragLocal) - fragShape.xy + fragShape.z;
+            float d = min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - fragShape.z;
+            vec4 c = fragColor * mix(vec4(1.0), texture(texture0, fragTexCoord), fragEdge.y);
+            // the sheen: clear below a little under the middle, full at the top edge
+            float h = max(fragShape.y, 1e-3);
+            c = over(vec4(fragSheen.rgb, fragSheen.a * clamp((0.1 * h - fragLocal.y) / (1.1 * h), 0.0, 1.0)), c);
+            c = over(vec4(fragLine.rgb, fragLine.a * clamp(d + fragShape.w + 0.5, 0.0, 1.0)), c);
+            float soft = fragEdge.x;
+            finalColor = vec4(c.rgb, c.a * clamp((soft - d) / (soft + 0.5), 0.0, 1.0));
+        }
+        """;
 }

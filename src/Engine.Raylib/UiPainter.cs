@@ -10,6 +10,8 @@ namespace Bulwark.Engine.Raylib;
 internal sealed class UiPainter : IDisposable
 {
     private readonly Dictionary<UiSprite, (Texture2D texture, int version)> _textures = new();
+    private readonly Dictionary<uint, Dictionary<int, int>> _glyphIndex = new();
+    private readonly UiBatch _batch = new();
     private FontLibrary _fonts;
     private float _screenHeight;
 
@@ -18,27 +20,24 @@ internal sealed class UiPainter : IDisposable
     public FontLibrary Fonts
     {
         get => _fonts;
-        set => _fonts = value;
+        set
+        {
+            _fonts = value;
+            _glyphIndex.Clear();
+        }
     }
 
-    public void Draw(UiSystem ui, int screenHeight)
+    public void Draw(UiSystem ui, int screenWidth, int screenHeight)
     {
         _screenHeight = screenHeight;
+        _batch.Begin(screenWidth, screenHeight);
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
             if (g.GroupAlpha <= 0f) continue;
-            bool rotated = g.DrawRotation != 0f;
-            if (rotated)
-            {
-                // turn about the pivot: draw in a frame whose origin is the pivot, in Raylib's y-down space
-                var pv = ToRaylib(g.DrawPivot);
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(pv.X, pv.Y, 0f);
-                Rlgl.Rotatef(-g.DrawRotation, 0f, 0f, 1f);
-                Rlgl.Translatef(-pv.X, -pv.Y, 0f);
-            }
+            // turned about the pivot, in Raylib's y-down space
+            if (g.DrawRotation != 0f) _batch.Turn(ToRaylib(g.DrawPivot), -g.DrawRotation);
             switch (g)
             {
                 case UiImage image:
@@ -48,13 +47,15 @@ internal sealed class UiPainter : IDisposable
                     DrawText(text, ui.TextMeasurer);
                     break;
             }
-            if (rotated) Rlgl.PopMatrix();
+            _batch.Unturn();
         }
+        _batch.Flush();
     }
 
     private Vec2 ToRaylib(Vec2 p) => new(p.X, _screenHeight - p.Y);
 
-    private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - r.Y - r.Height, r.Width, r.Height);
+    /// <summary>A UI rectangle's top-left and bottom-right corners in Raylib's space.</summary>
+    private (Vec2 min, Vec2 max) Corners(ScreenRect r) => (new Vec2(r.X, _screenHeight - r.Y - r.Height), new Vec2(r.X + r.Width, _screenHeight - r.Y));
 
     private static Color ToColor(Rgba c)
     {
@@ -71,206 +72,122 @@ internal sealed class UiPainter : IDisposable
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         float ppu = img.PixelsPerUnit;
         float radius = img.Shape == UiShape.Rounded ? img.CornerRadius * ppu : 0f;
+        bool whole = img.FillMethod == UiFillMethod.None;
 
-        if (img.ShadowOffset != Vec2.Zero && img.ShadowColour.A > 0f && img.FillMethod == UiFillMethod.None)
+        if (img.ShadowOffset != Vec2.Zero && img.ShadowColour.A > 0f && whole)
         {
+            // a soft copy of the shape under it, fading out over two units past its edge
             var off = img.ShadowOffset * ppu;
             var shadow = img.Multiply(img.ShadowColour);
-            var sr = new ScreenRect(rect.Min + off, rect.Size);
-            // a soft shadow: the shape, then a wider faint copy
-            FillShape(img.Shape, Grow(sr, 2f * ppu), radius + 2f * ppu, shadow.WithAlpha(shadow.A * 0.45f));
-            FillShape(img.Shape, sr, radius, shadow.WithAlpha(shadow.A * 0.7f));
+            float soft = 2f * ppu;
+            var look = ShapeLook(img.Shape, new ScreenRect(rect.Min + off, rect.Size), radius, soft, shadow.WithAlpha(shadow.A * 0.835f));
+            ShapeQuad(look, soft);
         }
+
+        // the sheen and the outline go over the fill in the same piece when it covers the whole shape
+        var sheen = whole && img.Gloss > 0f ? img.Multiply(new Rgba(1f, 1f, 1f, img.Gloss)) : default;
+        bool outlined = img.OutlineWidth > 0f && img.OutlineColour.A > 0f && (whole || img.FillAmount >= 1f);
+        var line = outlined ? img.Multiply(img.OutlineColour) : default;
+        float lineWidth = outlined ? img.OutlineWidth * ppu : 0f;
+        bool overlayDone = false;
 
         if (colour.A > 0f)
         {
             if (img.Shape == UiShape.Rectangle && img.EffectiveSprite != null) DrawSprite(img, colour);
-            else DrawFilledShape(img, rect, radius, colour);
+            else overlayDone = DrawFilledShape(img, rect, radius, colour, sheen, line, lineWidth);
         }
-
-        if (img.Gloss > 0f && img.FillMethod == UiFillMethod.None)
-        {
-            // a sheen that fades in from the middle to the top edge
-            var sheen = img.Multiply(new Rgba(1f, 1f, 1f, img.Gloss));
-            FillClipped(img.Shape, rect, radius, UiFillMethod.Vertical, 1, 0.55f, sheen, fadeFromY: rect.Min.Y + rect.Height * 0.45f, fadeToY: rect.Max.Y);
-        }
-
-        if (img.OutlineWidth > 0f && img.OutlineColour.A > 0f && (img.FillMethod == UiFillMethod.None || img.FillAmount >= 1f))
-            Outline(img.Shape, rect, radius, img.OutlineWidth * ppu, img.Multiply(img.OutlineColour));
+        if (!overlayDone && (sheen.A > 0f || outlined))
+            ShapeQuad(ShapeLook(img.Shape, rect, radius, 0.5f, default, sheen, line, lineWidth), 0.5f);
     }
 
-    private void DrawFilledShape(UiImage img, ScreenRect rect, float radius, Rgba colour)
+    /// <summary>The fill; true when the sheen and outline went with it.</summary>
+    private bool DrawFilledShape(UiImage img, ScreenRect rect, float radius, Rgba colour, Rgba sheen, Rgba line, float lineWidth)
     {
         switch (img.FillMethod)
         {
             case UiFillMethod.Horizontal:
             case UiFillMethod.Vertical:
             {
-                if (img.FillAmount <= 0f) return;
-                if (img.FillAmount >= 1f)
-                {
-                    FillShape(img.Shape, rect, radius, colour);
-                    return;
-                }
-                if (img.Shape == UiShape.Rectangle || radius <= 0.5f && img.Shape == UiShape.Rounded)
-                {
-                    FillShape(UiShape.Rectangle, UiFill.Linear(rect, img.FillMethod, img.FillOrigin, img.FillAmount, out _, out _), 0f, colour);
-                    return;
-                }
-                FillClipped(img.Shape, rect, radius, img.FillMethod, img.FillOrigin, img.FillAmount, colour);
-                return;
+                if (img.FillAmount <= 0f) return false;
+                if (img.FillAmount >= 1f) break;
+                // the part filled, cut from the whole shape
+                var look = ShapeLook(img.Shape, rect, radius, 0.5f, colour);
+                var part = UiFill.Linear(rect, img.FillMethod, img.FillOrigin, img.FillAmount, out _, out _);
+                var (min, max) = Corners(part);
+                var (smin, smax) = Corners(rect);
+                // room for the smoothed rim on the sides the part shares with the shape
+                if (min.X <= smin.X) min.X -= 1f;
+                if (min.Y <= smin.Y) min.Y -= 1f;
+                if (max.X >= smax.X) max.X += 1f;
+                if (max.Y >= smax.Y) max.Y += 1f;
+                _batch.Quad(look, min, max, Vec2.Zero, Vec2.Zero);
+                return false;
             }
             case UiFillMethod.Radial:
             {
                 Span<Vec2> pts = stackalloc Vec2[UiFill.MaxFanPoints];
                 int n = UiFill.RadialFan(rect, img.Shape, radius, img.FillOrigin, img.FillClockwise, img.FillAmount, pts);
-                if (n < 3) return;
-                FillFan(pts[..n], colour);
-                return;
+                if (n < 3) return false;
+                for (int k = 0; k < n; k++) pts[k] = ToRaylib(pts[k]);
+                _batch.Fan(ShapeLook(img.Shape, rect, radius, 0.5f, colour), pts[..n]);
+                return false;
             }
-            default:
-                FillShape(img.Shape, rect, radius, colour);
-                return;
         }
+        ShapeQuad(ShapeLook(img.Shape, rect, radius, 0.5f, colour, sheen, line, lineWidth), 0.5f);
+        return true;
     }
 
-    /// <summary>The shape cut to the filled part of a horizontal or vertical fill.</summary>
-    private void FillClipped(UiShape shape, ScreenRect rect, float radius, UiFillMethod method, int origin, float amount, Rgba colour,
-        float fadeFromY = 0f, float fadeToY = 0f)
+    /// <summary>A shape's look: circles are the largest circle in the rect, rounded corners at most half the short side.</summary>
+    private UiBatch.Look ShapeLook(UiShape shape, ScreenRect rect, float radius, float soft, Rgba fill, Rgba sheen = default, Rgba line = default, float lineWidth = 0f)
     {
-        Span<Vec2> outline = stackalloc Vec2[UiFill.MaxOutlinePoints];
-        Span<Vec2> clipped = stackalloc Vec2[UiFill.MaxOutlinePoints];
-        int n = UiFill.Outline(rect, shape, radius, outline);
-        int m = UiFill.ClipLinear(outline[..n], rect, method, origin, amount, clipped);
-        if (m >= 3) FillFan(clipped[..m], colour, fadeFromY: fadeFromY, fadeToY: fadeToY);
-    }
-
-    private static ScreenRect Grow(ScreenRect r, float by) => new(r.Min - new Vec2(by), r.Size + new Vec2(2f * by));
-
-    private void FillShape(UiShape shape, ScreenRect rect, float radius, Rgba colour)
-    {
-        var c = ToColor(colour);
-        var r = ToRaylib(rect);
-        switch (shape)
+        var (min, max) = Corners(rect);
+        var half = (max - min) * 0.5f;
+        float shortest = MathF.Min(half.X, half.Y);
+        var shapeHalf = shape == UiShape.Circle ? new Vec2(shortest) : half;
+        float corner = shape switch
         {
-            case UiShape.Circle:
-            {
-                float rad = MathF.Min(r.Width, r.Height) * 0.5f;
-                var centre = new Vec2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-                int seg = Segments(rad);
-                RL.DrawCircleSector(centre, rad, 0f, 360f, seg, c);
-                // a half-transparent rim softens the stair-steps of the edge
-                RL.DrawRing(centre, rad, rad + 1f, 0f, 360f, seg, ToColor(colour.WithAlpha(colour.A * 0.45f)));
-                break;
-            }
-            case UiShape.Rounded when radius > 0.5f:
-            {
-                float roundness = Math.Clamp(radius / (MathF.Min(r.Width, r.Height) * 0.5f), 0f, 1f);
-                int seg = Segments(radius) / 4 + 2;
-                RL.DrawRectangleRounded(r, roundness, seg, c);
-                RL.DrawRectangleRoundedLinesEx(r, roundness, seg, 1f, ToColor(colour.WithAlpha(colour.A * 0.45f)));
-                break;
-            }
-            default:
-                RL.DrawRectangleRec(r, c);
-                break;
-        }
-    }
-
-    private void Outline(UiShape shape, ScreenRect rect, float radius, float width, Rgba colour)
-    {
-        var c = ToColor(colour);
-        var r = ToRaylib(rect);
-        switch (shape)
+            UiShape.Circle => shortest,
+            UiShape.Rounded when radius > 0.5f => MathF.Min(radius, shortest),
+            _ => 0f,
+        };
+        return new UiBatch.Look
         {
-            case UiShape.Circle:
-            {
-                float rad = MathF.Min(r.Width, r.Height) * 0.5f;
-                var centre = new Vec2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-                RL.DrawRing(centre, MathF.Max(0f, rad - width), rad, 0f, 360f, Segments(rad), c);
-                break;
-            }
-            case UiShape.Rounded when radius > 0.5f:
-            {
-                // Raylib draws the line outside the rect it is given: inset it so the outline stays inside the shape
-                var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2f * width, r.Height - 2f * width);
-                if (inner.Width <= 0f || inner.Height <= 0f) return;
-                float innerRadius = MathF.Max(0f, radius - width);
-                float roundness = Math.Clamp(innerRadius / (MathF.Min(inner.Width, inner.Height) * 0.5f), 0f, 1f);
-                RL.DrawRectangleRoundedLinesEx(inner, roundness, Segments(radius) / 4 + 2, width, c);
-                break;
-            }
-            default:
-                RL.DrawRectangleLinesEx(r, width, c);
-                break;
-        }
+            Centre = (min + max) * 0.5f,
+            Shape = new Vector4(shapeHalf.X, shapeHalf.Y, corner, lineWidth),
+            Soft = soft,
+            Fill = ToColor(fill),
+            Line = ToColor(line),
+            Sheen = ToColor(sheen),
+        };
     }
 
-    /// <summary>Enough segments that no chord strays more than a quarter pixel from the true curve.</summary>
-    private static int Segments(float radius) =>
-        radius <= 1f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.25f / radius)), 8, 96);
-
-    /// <summary>
-    /// A triangle fan in UI space (centre first), wound the way Raylib's 2D batch keeps. With a fade range the
-    /// alpha runs from 0 at <paramref name="fadeFromY"/> to full at <paramref name="fadeToY"/>.
-    /// </summary>
-    private void FillFan(ReadOnlySpan<Vec2> pts, Rgba colour, Texture2D? texture = null, ScreenRect uvRect = default,
-        float fadeFromY = 0f, float fadeToY = 0f)
+    /// <summary>A quad over the whole shape and its soft edge.</summary>
+    private void ShapeQuad(in UiBatch.Look look, float soft)
     {
-        var (r, g, b, a) = colour.ToBytes();
-        bool fade = fadeToY != fadeFromY;
-        Rlgl.CheckRenderBatchLimit((pts.Length - 2) * 3);
-        if (texture is { } tex) Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(4);   // triangles
-        Rlgl.Color4ub(r, g, b, a);
-        for (int i = 1; i + 1 < pts.Length; i++)
-        {
-            int ip = i, iq = i + 1;
-            var c = ToRaylib(pts[0]);
-            var p = ToRaylib(pts[ip]);
-            var q = ToRaylib(pts[iq]);
-            // Raylib keeps triangles whose (p - c) × (q - c) is negative in its y-down space
-            if ((p.X - c.X) * (q.Y - c.Y) - (p.Y - c.Y) * (q.X - c.X) > 0f) (ip, iq) = (iq, ip);
-            Vertex(pts[0], texture.HasValue, uvRect, fade, r, g, b, a, fadeFromY, fadeToY);
-            Vertex(pts[ip], texture.HasValue, uvRect, fade, r, g, b, a, fadeFromY, fadeToY);
-            Vertex(pts[iq], texture.HasValue, uvRect, fade, r, g, b, a, fadeFromY, fadeToY);
-        }
-        Rlgl.End();
-        if (texture.HasValue) Rlgl.SetTexture(0);
-    }
-
-    private void Vertex(Vec2 ui, bool textured, ScreenRect uvRect, bool fade, byte r, byte g, byte b, byte a, float fadeFromY, float fadeToY)
-    {
-        if (fade) Rlgl.Color4ub(r, g, b, (byte)(a * MathUtil.Clamp01((ui.Y - fadeFromY) / (fadeToY - fadeFromY))));
-        Vertex(ToRaylib(ui), textured, uvRect);
-    }
-
-    private void Vertex(Vec2 p, bool textured, ScreenRect uvRect)
-    {
-        if (textured)
-        {
-            // the sprite's rows run top-down, as Raylib's do
-            var top = ToRaylib(new Vec2(uvRect.X, uvRect.Max.Y));
-            Rlgl.TexCoord2f((p.X - top.X) / uvRect.Width, (p.Y - top.Y) / uvRect.Height);
-        }
-        Rlgl.Vertex2f(p.X, p.Y);
+        var reach = new Vec2(look.Shape.X, look.Shape.Y) + new Vec2(soft + 1f);
+        _batch.Quad(look, look.Centre - reach, look.Centre + reach, Vec2.Zero, Vec2.Zero);
     }
 
     private void DrawSprite(UiImage img, Rgba colour)
     {
         var tex = TextureOf(img.EffectiveSprite!);
+        var look = UiBatch.Look.Plain(ToColor(colour), textured: true);
         var full = img.SpriteRect;
         if (img.FillMethod == UiFillMethod.Radial)
         {
             Span<Vec2> pts = stackalloc Vec2[UiFill.MaxFanPoints];
             int n = UiFill.RadialFan(full, UiShape.Rectangle, 0f, img.FillOrigin, img.FillClockwise, img.FillAmount, pts);
-            if (n >= 3) FillFan(pts[..n], colour, tex, full);
+            if (n < 3) return;
+            for (int k = 0; k < n; k++) pts[k] = ToRaylib(pts[k]);
+            // the sprite's rows run top-down, as Raylib's do
+            var (fmin, fmax) = Corners(full);
+            _batch.Fan(look, pts[..n], fmin, fmax - fmin, tex.Id);
             return;
         }
         var part = img.GetFilledRect(out var uvMin, out var uvMax);
         if (part.Width <= 0f || part.Height <= 0f) return;
-        var src = new Rectangle(uvMin.X * tex.Width, (1f - uvMax.Y) * tex.Height, (uvMax.X - uvMin.X) * tex.Width, (uvMax.Y - uvMin.Y) * tex.Height);
-        RL.DrawTexturePro(tex, src, ToRaylib(part), Vec2.Zero, 0f, ToColor(colour));
+        var (min, max) = Corners(part);
+        _batch.Quad(look, min, max, new Vec2(uvMin.X, 1f - uvMax.Y), new Vec2(uvMax.X, 1f - uvMin.Y), tex.Id);
     }
 
     private unsafe Texture2D TextureOf(UiSprite sprite)
@@ -290,7 +207,7 @@ internal sealed class UiPainter : IDisposable
 
     // ================= text =================
 
-    private unsafe void DrawText(UiText text, ITextMeasurer measurer)
+    private void DrawText(UiText text, ITextMeasurer measurer)
     {
         var rect = text.DrawRect;
         float ppu = text.PixelsPerUnit;
@@ -330,17 +247,51 @@ internal sealed class UiPainter : IDisposable
             };
             // whole pixels keep the glyphs crisp
             var pos = new Vec2(MathF.Round(x), MathF.Round(topY + i * step));
-            fixed (byte* p = text.GetLineUtf8(i))
-            {
-                if (shadow) RL.DrawTextEx(font, (sbyte*)p, pos + shadowOff, px, 0f, shadowColour);
-                RL.DrawTextEx(font, (sbyte*)p, pos, px, 0f, main);
-            }
+            if (shadow) Glyphs(font, text.GetLineUtf8(i), pos + shadowOff, px, shadowColour);
+            Glyphs(font, text.GetLineUtf8(i), pos, px, main);
         }
+    }
+
+    /// <summary>One line's glyphs as quads from the font's atlas, placed as Raylib places them.</summary>
+    private unsafe void Glyphs(Font font, ReadOnlySpan<byte> utf8, Vec2 pos, float px, Color colour)
+    {
+        var look = UiBatch.Look.Plain(colour, textured: true);
+        float scale = px / font.BaseSize, pad = font.GlyphPadding, x = 0f;
+        var texSize = new Vec2(font.Texture.Width, font.Texture.Height);
+        var index = GlyphIndex(font);
+        while (!utf8.IsEmpty && utf8[0] != 0)
+        {
+            System.Text.Rune.DecodeFromUtf8(utf8, out var rune, out int used);
+            utf8 = utf8[Math.Max(1, used)..];
+            int cp = rune.Value;
+            if (!index.TryGetValue(cp, out int g) && !index.TryGetValue('?', out g)) g = 0;
+            var glyph = font.Glyphs[g];
+            var rec = font.Recs[g];
+            if (cp != ' ' && cp != '\t')
+            {
+                var min = new Vec2(pos.X + x + (glyph.OffsetX - pad) * scale, pos.Y + (glyph.OffsetY - pad) * scale);
+                var size = new Vec2(rec.Width + 2f * pad, rec.Height + 2f * pad);
+                var uv0 = new Vec2(rec.X - pad, rec.Y - pad) / texSize;
+                _batch.Quad(look, min, min + size * scale, uv0, uv0 + size / texSize, font.Texture.Id);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * scale;
+        }
+    }
+
+    /// <summary>Codepoint to glyph slot, per atlas, built the first time the atlas draws.</summary>
+    private unsafe Dictionary<int, int> GlyphIndex(Font font)
+    {
+        if (_glyphIndex.TryGetValue(font.Texture.Id, out var map)) return map;
+        map = new Dictionary<int, int>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++) map.TryAdd(font.Glyphs[i].Value, i);
+        _glyphIndex[font.Texture.Id] = map;
+        return map;
     }
 
     public void Dispose()
     {
         foreach (var (tex, _) in _textures.Values) RL.UnloadTexture(tex);
         _textures.Clear();
+        _batch.Dispose();
     }
 }
