@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -823,8 +824,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // opaque surfaces replace what is behind them: blending would only cost a read of every pixel
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        int flushedAt = Triangles;
         for (int k = 0; k < _opaqueCount; k++)
         {
+            // the software renderer only starts on a picture's pixels once it is handed over: a wide view's
+            // first part is drawn by its threads while this one still feeds it the rest
+            if (Triangles - flushedAt >= FlushTriangles)
+            {
+                GlFlush();
+                flushedAt = Triangles;
+            }
             var item = _opaque[k];
             _opaque[k].Renderer = null;
             switch (item.Kind)
@@ -855,6 +864,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>Opaque triangles between hand-overs: a narrow view goes in one, a wide view's first part is drawn while the rest is fed.</summary>
+    private const int FlushTriangles = 3500;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 
     /// <summary>
     /// Where a draw goes in the near-to-far order: the depth of its centre, with wide flat pieces (ground,

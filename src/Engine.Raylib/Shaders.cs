@@ -293,8 +293,9 @@ internal static class Shaders
         void main() {
             vec3 d = normalize(fragDir);
             float y = d.y;
-            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
-                              : mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.35));
+            // one power for both halves: the software renderer works out both sides of a choice
+            bool up = y >= 0.0;
+            vec3 c = mix(skyHorizon, up ? skyTop : skyBottom, pow(min(abs(y), 1.0), up ? 0.55 : 0.35));
             float s = max(dot(d, sunDir), 0.0);
             float glow = s * s; glow *= glow; glow *= glow; glow *= glow; glow *= glow;   // s^32 without pow
             c += sunColor * sunDisc * (smoothstep(0.9993, 0.9997, s) * 1.5 + glow * 0.22);
